@@ -1,0 +1,137 @@
+namespace KiloDash.Engine;
+
+/// <summary>A sound: mono samples in [-1, 1] at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>Backend data (a loaded sound); set and owned by the audio backend.</summary>
+    internal object? BackendHandle;
+}
+
+/// <summary>What plays sounds: the desktop mixer, or a recorder in the headless host.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source);
+    void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale);
+    void Stop(AudioSource source);
+
+    /// <summary>Volume, pitch or mute changed while the source may be playing.</summary>
+    void Refresh(AudioSource source);
+
+    bool IsPlaying(AudioSource source);
+
+    /// <summary>Called once a frame by the desktop host (streams, finished sounds).</summary>
+    void Update();
+}
+
+/// <summary>A component that plays one clip with its own volume, pitch, priority, loop and mute.</summary>
+public sealed class AudioSource : Component
+{
+    float _volume = 1f, _pitch = 1f;
+    bool _mute;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>0 is the most important, 256 the least.</summary>
+    public int Priority { get; set; } = 128;
+
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0f, 1f); Backend?.Refresh(this); }
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set { _pitch = Math.Clamp(value, 0.05f, 4f); Backend?.Refresh(this); }
+    }
+
+    public bool Mute
+    {
+        get => _mute;
+        set { _mute = value; Backend?.Refresh(this); }
+    }
+
+    /// <summary>Backend voice state; owned by the audio backend.</summary>
+    internal object? BackendHandle;
+
+    IAudioBackend? Backend => IsDestroyed ? null : GameObject.Runtime.Audio;
+
+    public bool IsPlaying => Backend?.IsPlaying(this) ?? false;
+
+    public void Play()
+    {
+        if (Clip is null || !IsActiveAndEnabled) return;
+        Backend!.Play(this);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (!IsActiveAndEnabled) return;
+        Backend!.PlayOneShot(this, clip, volumeScale);
+    }
+
+    public void Stop() => Backend?.Stop(this);
+
+    protected internal override void Awake()
+    {
+        if (PlayOnAwake && Enabled) Play();
+    }
+
+    protected internal override void OnDisable() => Backend?.Stop(this);
+}
+
+/// <summary>The headless host's audio: records every call so tests can read what played.</summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    readonly Runtime _runtime;
+    readonly Dictionary<AudioSource, double> _playingUntil = new();
+
+    public RecordingAudioBackend(Runtime runtime) { _runtime = runtime; }
+
+    public readonly record struct Call(string Action, string Clip, float Volume, float Pitch, bool Loop, bool Mute, float Time);
+
+    public List<Call> Calls { get; } = new();
+
+    /// <summary>Calls are recorded only while true; benchmarks switch it off to measure the frame alone.</summary>
+    public bool Recording { get; set; } = true;
+
+    void Record(string action, AudioSource s, AudioClip? clip, float volume)
+    {
+        if (Recording) Calls.Add(new Call(action, clip?.Name ?? "", volume, s.Pitch, s.Loop, s.Mute, _runtime.Clock.Time));
+    }
+
+    public void Play(AudioSource source)
+    {
+        Record("play", source, source.Clip, source.Volume);
+        _playingUntil[source] = source.Loop ? double.PositiveInfinity : _runtime.Clock.TimeD + source.Clip!.Length / source.Pitch;
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) => Record("oneshot", source, clip, source.Volume * volumeScale);
+
+    public void Stop(AudioSource source)
+    {
+        if (_playingUntil.Remove(source)) Record("stop", source, source.Clip, source.Volume);
+    }
+
+    public void Refresh(AudioSource source) { }
+
+    public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && until > _runtime.Clock.TimeD;
+
+    public void Update() { }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+
+namespace KiloDash.Engine;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+
+    protected internal override void OnEnable() => GameObject.Runtime.Rendering.MeshRenderers.Add(this);
+    protected internal override void OnDisable() => GameObject.Runtime.Rendering.MeshRenderers.Remove(this);
+}
+
+/// <summary>One blend shape: vertex and normal offsets at full weight (100).</summary>
+public sealed class BlendShape(string name, Vector3[] deltaVertices, Vector3[]? deltaNormals = null)
+{
+    public string Name { get; } = name;
+    public Vector3[] DeltaVertices { get; } = deltaVertices;
+    public Vector3[]? DeltaNormals { get; } = deltaNormals;
+}
+
+/// <summary>
+/// A mesh whose shape blends between authored shapes by weights 0..100. The blended mesh is
+/// rebuilt only when a weight changes.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Component
+{
+    Mesh? _sharedMesh;
+    Mesh? _blended;
+    BlendShape[] _shapes = [];
+    float[] _weights = [];
+    bool _dirty;
+
+    public Material? Material { get; set; }
+
+    /// <summary>The unblended mesh; setting it drops the blend shapes.</summary>
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set { _sharedMesh = value; _blended = null; _shapes = []; _weights = []; _dirty = true; }
+    }
+
+    public int BlendShapeCount => _shapes.Length;
+
+    public void SetBlendShapes(params BlendShape[] shapes)
+    {
+        if (_sharedMesh is null) throw new InvalidOperationException("Set SharedMesh before its blend shapes.");
+        foreach (var s in shapes)
+            if (s.DeltaVertices.Length != _sharedMesh.Vertices.Length)
+                throw new ArgumentException($"Blend shape '{s.Name}' has {s.DeltaVertices.Length} offsets for {_sharedMesh.Vertices.Length} vertices.");
+        _shapes = shapes;
+        _weights = new float[shapes.Length];
+        _dirty = true;
+    }
+
+    public int GetBlendShapeIndex(string name) => Array.FindIndex(_shapes, s => s.Name == name);
+
+    public float GetBlendShapeWeight(int index) => _weights[index];
+
+    /// <summary>Weight 0 is the plain mesh, 100 the full shape; values outside are clamped.</summary>
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        if ((uint)index >= (uint)_weights.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"'{GameObject.Name}' has {_weights.Length} blend shapes.");
+        weight = Math.Clamp(weight, 0f, 100f);
+        if (_weights[index] == weight) return;
+        _weights[index] = weight;
+        _dirty = true;
+    }
+
+    /// <summary>The mesh to draw: blended with the current weights.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_sharedMesh is null) return null;
+            if (_shapes.Length == 0) return _sharedMesh;
+            if (_dirty || _blended is null) Blend();
+            return _blended;
+        }
+    }
+
+    void Blend()
+    {
+        var src = _sharedMesh!;
+        _blended ??= new Mesh(src.Name + " (blended)", (Vector3[])src.Vertices.Clone(), (Vector3[])src.Normals.Clone(), src.Uvs, src.Indices, src.Colors);
+        var v = _blended.Vertices;
+        var n = _blended.Normals;
+        Array.Copy(src.Vertices, v, v.Length);
+        Array.Copy(src.Normals, n, n.Length);
+        bool normalsMoved = false;
+        for (int s = 0; s < _shapes.Length; s++)
+        {
+            float w = _weights[s] / 100f;
+            if (w == 0f) continue;
+            var dv = _shapes[s].DeltaVertices;
+            for (int i = 0; i < v.Length; i++) v[i] += dv[i] * w;
+            if (_shapes[s].DeltaNormals is { } dn)
+            {
+                normalsMoved = true;
+                for (int i = 0; i < n.Length; i++) n[i] += dn[i] * w;
+            }
+        }
+        if (normalsMoved) for (int i = 0; i < n.Length; i++) n[i] = Vector3.Normalize(n[i]);
+        _blended.MarkChanged();
+        _dirty = false;
+    }
+
+    protected internal override void OnCopied(Component original) { _blended = null; _weights = (float[])_weights.Clone(); _dirty = true; }
+    protected internal override void OnEnable() => GameObject.Runtime.Rendering.SkinnedMeshRenderers.Add(this);
+    protected internal override void OnDisable() => GameObject.Runtime.Rendering.SkinnedMeshRenderers.Remove(this);
+}
+
+/// <summary>A perspective camera; the one with the lowest depth drawing to the screen is the main camera.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 500f;
+    public Color ClearColor { get; set; } = new(0.62f, 0.82f, 0.98f);
+    public int Depth { get; set; }
+
+    /// <summary>Draw into this texture instead of the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in Runtime.Current.Rendering.Cameras)
+                if (c.TargetTexture is null && (best is null || c.Depth < best.Depth)) best = c;
+            return best;
+        }
+    }
+
+    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+
+    /// <summary>Projects a world point to screen pixels (origin bottom left); z is the distance in front.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Transform.InverseTransformDirection(world - Transform.Position);
+        int w = Runtime.Current.ScreenWidth, h = Runtime.Current.ScreenHeight;
+        if (local.Z <= 1e-5f) return new Vector3(-1, -1, local.Z);
+        float f = 1f / MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
+        float aspect = w / (float)h;
+        float x = local.X / local.Z * f / aspect;
+        float y = local.Y / local.Z * f;
+        return new Vector3((x + 1f) * 0.5f * w, (y + 1f) * 0.5f * h, local.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen point (pixels, origin bottom left).</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
+    {
+        int w = Runtime.Current.ScreenWidth, h = Runtime.Current.ScreenHeight;
+        float f = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
+        float aspect = w / (float)h;
+        float x = (screen.X / w * 2f - 1f) * f * aspect;
+        float y = (screen.Y / h * 2f - 1f) * f;
+        var dir = Vector3.Normalize(Transform.TransformDirection(new Vector3(x, y, 1f)));
+        return (Transform.Position, dir);
+    }
+
+    protected internal override void OnEnable() => GameObject.Runtime.Rendering.Cameras.Add(this);
+    protected internal override void OnDisable() => GameObject.Runtime.Rendering.Cameras.Remove(this);
+}
+
+/// <summary>A region of a texture used as a picture; pivot and rect are in pixels.</summary>
+public sealed class Sprite(string name, Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit = 100f, float border = 0f)
+{
+    public string Name { get; } = name;
+    public Texture2D Texture { get; } = texture;
+    public RectF Rect { get; } = rect;
+    public Vector2 Pivot { get; } = pivot;
+    public float PixelsPerUnit { get; } = pixelsPerUnit;
+
+    /// <summary>Nine-slice border in pixels (0 for none): corners keep their size when stretched.</summary>
+    public float Border { get; } = border;
+
+    public static Sprite FromTexture(Texture2D texture, float pixelsPerUnit = 100f, float border = 0f)
+        => new(texture.Name, texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(texture.Width / 2f, texture.Height / 2f), pixelsPerUnit, border);
+}
+
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}
+
+/// <summary>A sprite in the world; as a billboard it always faces the camera.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public bool Billboard { get; set; }
+    public bool FlipX { get; set; }
+
+    /// <summary>Drawn size in world units; zero takes the sprite's pixel size over its pixels per unit.</summary>
+    public Vector2 Size { get; set; }
+
+    public Vector2 WorldSize => Size != Vector2.Zero ? Size : Sprite is null ? Vector2.One : new Vector2(Sprite.Rect.Width, Sprite.Rect.Height) / Sprite.PixelsPerUnit;
+
+    protected internal override void OnEnable() => GameObject.Runtime.Rendering.SpriteRenderers.Add(this);
+    protected internal override void OnDisable() => GameObject.Runtime.Rendering.SpriteRenderers.Remove(this);
+}
+
+public enum TextAlignment { Left, Center, Right }
+
+/// <summary>A text label in the world, facing the camera when it is a billboard.</summary>
+public sealed class TextMesh : Component
+{
+    public string Text { get; set; } = "";
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Height of a line in world units.</summary>
+    public float CharacterSize { get; set; } = 0.5f;
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public bool Billboard { get; set; } = true;
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    protected internal override void OnEnable() => GameObject.Runtime.Rendering.TextMeshes.Add(this);
+    protected internal override void OnDisable() => GameObject.Runtime.Rendering.TextMeshes.Remove(this);
+}

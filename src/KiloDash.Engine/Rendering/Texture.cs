@@ -1,0 +1,61 @@
+namespace KiloDash.Engine;
+
+public enum TextureFilter { Point, Bilinear }
+public enum TextureWrap { Repeat, Clamp }
+
+/// <summary>An RGBA texture made in code. Changing pixels bumps <see cref="Version"/> so the backend uploads again.</summary>
+public class Texture2D
+{
+    public Texture2D(int width, int height, string name = "texture")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width} x {height}.");
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = new Color32[width * height];
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Row-major pixels, row 0 at the top.</summary>
+    public Color32[] Pixels { get; }
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+    public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
+    public int Version { get; private set; }
+
+    public void SetPixel(int x, int y, Color c) => Pixels[y * Width + x] = Color32.From(c);
+    public Color GetPixel(int x, int y) => Pixels[y * Width + x].ToColor();
+
+    /// <summary>Call after changing <see cref="Pixels"/>.</summary>
+    public void Apply() => Version++;
+
+    internal object? BackendHandle;
+}
+
+/// <summary>A texture a camera draws into.</summary>
+public sealed class RenderTexture
+{
+    public RenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture needs a positive size, not {width} x {height}.");
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    internal object? BackendHandle;
+}
+
+public readonly record struct Color32(byte R, byte G, byte B, byte A)
+{
+    public static Color32 From(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color32(r, g, b, a);
+    }
+
+    public Color ToColor() => Color.FromBytes(R, G, B, A);
+}

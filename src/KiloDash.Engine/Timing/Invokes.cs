@@ -1,0 +1,91 @@
+using System.Reflection;
+
+namespace KiloDash.Engine;
+
+/// <summary>Delayed calls of a component's parameterless method, named as a string.</summary>
+internal sealed class InvokeScheduler
+{
+    sealed class Entry
+    {
+        public required Behaviour Owner;
+        public required string Method;
+        public required Action Call;
+        public double At;
+        public float Repeat;
+        public bool Dead;
+    }
+
+    static readonly Dictionary<(Type, string), MethodInfo> Resolved = new();
+
+    readonly Runtime _runtime;
+    readonly List<Entry> _entries = new();
+    Entry[] _buffer = new Entry[16];
+    bool _needsCompact;
+
+    public InvokeScheduler(Runtime runtime) { _runtime = runtime; }
+
+    public int Count => _entries.Count;
+
+    internal static MethodInfo Resolve(Type type, string methodName)
+    {
+        lock (Resolved)
+        {
+            if (Resolved.TryGetValue((type, methodName), out var m)) return m;
+            for (var t = type; t is not null && m is null; t = t.BaseType)
+                m = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is null)
+                throw new MissingMethodException($"{type.Name} has no parameterless method named \"{methodName}\" to call later; check the name given to Invoke.");
+            Resolved[(type, methodName)] = m;
+            return m;
+        }
+    }
+
+    public void Add(Behaviour owner, string methodName, float delay, float repeat)
+    {
+        var method = Resolve(owner.GetType(), methodName);
+        if (!owner.GameObject.ActiveInHierarchy) return;
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        _entries.Add(new Entry { Owner = owner, Method = methodName, Call = call, At = _runtime.Clock.TimeD + Math.Max(0f, delay), Repeat = repeat });
+    }
+
+    public void Cancel(Behaviour owner, string? methodName)
+    {
+        foreach (var e in _entries)
+            if (!e.Dead && e.Owner == owner && (methodName is null || e.Method == methodName)) { e.Dead = true; _needsCompact = true; }
+    }
+
+    public bool IsInvoking(Behaviour owner, string? methodName)
+    {
+        foreach (var e in _entries)
+            if (!e.Dead && e.Owner == owner && (methodName is null || e.Method == methodName)) return true;
+        return false;
+    }
+
+    public void Run()
+    {
+        int n = _entries.Count;
+        if (n > 0)
+        {
+            if (_buffer.Length < n) _buffer = new Entry[Math.Max(n, _buffer.Length * 2)];
+            var buffer = _buffer;
+            _entries.CopyTo(buffer);
+            double now = _runtime.Clock.TimeD;
+            for (int i = 0; i < n; i++)
+            {
+                var e = buffer[i];
+                buffer[i] = null!;
+                if (e.Dead || e.At > now + 1e-9) continue;
+                if (e.Repeat > 0f) e.At += e.Repeat;
+                else { e.Dead = true; _needsCompact = true; }
+                if (e.Owner.IsDestroyed) { e.Dead = true; _needsCompact = true; continue; }
+                try { e.Call(); }
+                catch (Exception ex) { _runtime.Lifecycle.Fail(ex, e.Owner, e.Method); }
+            }
+        }
+        if (_needsCompact)
+        {
+            _needsCompact = false;
+            _entries.RemoveAll(static e => e.Dead);
+        }
+    }
+}

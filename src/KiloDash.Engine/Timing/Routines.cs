@@ -1,0 +1,219 @@
+using System.Collections;
+
+namespace KiloDash.Engine;
+
+/// <summary>Base of the objects a routine can yield to wait on.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Waits the given game-time seconds.</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits the given unscaled seconds.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes right after the next physics step.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>Resumes at the end of the current frame, after the after-update hooks.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>A wait object: the routine resumes on the first frame its <see cref="KeepWaiting"/> is false.</summary>
+public abstract class CustomYieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => predicate();
+}
+
+/// <summary>A running timed routine, owned by the component that started it.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal enum WaitKind { Frame, Seconds, Realtime, Fixed, EndOfFrame, Custom, Routine }
+
+    internal readonly Behaviour Owner;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal int YieldFrame;
+    internal CustomYieldInstruction? Custom;
+    internal Coroutine? Awaited;
+
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Push(routine);
+    }
+
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>Runs every routine of the host; see the frame order in <see cref="Runtime.RunFrame"/>.</summary>
+internal sealed class RoutineScheduler
+{
+    readonly Runtime _runtime;
+    readonly List<Coroutine> _active = new();
+    Coroutine[] _buffer = new Coroutine[32];
+    bool _needsCompact;
+
+    public RoutineScheduler(Runtime runtime) { _runtime = runtime; }
+
+    public int Count => _active.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner, routine);
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            Log.Warning($"Routine on '{owner.GameObject.Name}' was not started: the object is inactive.");
+            co.IsRunning = false;
+            return co;
+        }
+        owner.RoutineCount++;
+        _active.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        if (!co.IsRunning) return;
+        co.IsRunning = false;
+        co.Owner.RoutineCount--;
+        co.Stack.Clear();
+        _needsCompact = true;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < _active.Count; i++)
+            if (_active[i].Owner == owner) Stop(_active[i]);
+    }
+
+    /// <summary>Resumes routines waiting on a frame, seconds, a condition or another routine.</summary>
+    public void ResumeFrame() => Resume(false, false);
+
+    /// <summary>Resumes routines waiting on the physics step that just ran.</summary>
+    public void ResumeFixed() => Resume(true, false);
+
+    public void ResumeEndOfFrame() => Resume(false, true);
+
+    void Resume(bool fixedStep, bool endOfFrame)
+    {
+        int n = _active.Count;
+        if (n > 0)
+        {
+            if (_buffer.Length < n) _buffer = new Coroutine[Math.Max(n, _buffer.Length * 2)];
+            var buffer = _buffer;
+            _active.CopyTo(buffer);
+            var clock = _runtime.Clock;
+            for (int i = 0; i < n; i++)
+            {
+                var co = buffer[i];
+                buffer[i] = null!;
+                if (!co.IsRunning) continue;
+                bool ready = co.Kind switch
+                {
+                    Coroutine.WaitKind.Fixed => fixedStep,
+                    Coroutine.WaitKind.EndOfFrame => endOfFrame,
+                    _ when fixedStep || endOfFrame => false,
+                    Coroutine.WaitKind.Frame => co.YieldFrame < clock.FrameCount,
+                    Coroutine.WaitKind.Seconds => clock.TimeD >= co.ResumeAt - 1e-9,
+                    Coroutine.WaitKind.Realtime => clock.UnscaledTimeD >= co.ResumeAt - 1e-9,
+                    Coroutine.WaitKind.Routine => !co.Awaited!.IsRunning,
+                    Coroutine.WaitKind.Custom => !co.Custom!.KeepWaiting,
+                    _ => true,
+                };
+                if (ready) Advance(co);
+            }
+        }
+        if (_needsCompact)
+        {
+            _needsCompact = false;
+            _active.RemoveAll(static c => !c.IsRunning);
+        }
+    }
+
+    void Advance(Coroutine co)
+    {
+        while (co.IsRunning)
+        {
+            var top = co.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Stop(co);
+                _runtime.Lifecycle.Fail(e, co.Owner, "routine");
+                return;
+            }
+            if (!co.IsRunning) return;
+            if (!more)
+            {
+                co.Stack.Pop();
+                if (co.Stack.Count == 0) { Stop(co); return; }
+                continue;
+            }
+            co.Custom = null;
+            co.Awaited = null;
+            switch (top.Current)
+            {
+                case null:
+                    co.Kind = Coroutine.WaitKind.Frame;
+                    co.YieldFrame = _runtime.Clock.FrameCount;
+                    return;
+                case WaitForSeconds w:
+                    co.Kind = Coroutine.WaitKind.Seconds;
+                    co.ResumeAt = _runtime.Clock.TimeD + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    co.Kind = Coroutine.WaitKind.Realtime;
+                    co.ResumeAt = _runtime.Clock.UnscaledTimeD + w.Seconds;
+                    return;
+                case WaitForFixedUpdate:
+                    co.Kind = Coroutine.WaitKind.Fixed;
+                    return;
+                case WaitForEndOfFrame:
+                    co.Kind = Coroutine.WaitKind.EndOfFrame;
+                    return;
+                case CustomYieldInstruction custom:
+                    co.Kind = Coroutine.WaitKind.Custom;
+                    co.Custom = custom;
+                    return;
+                case Coroutine other:
+                    if (!other.IsRunning) continue;
+                    co.Kind = Coroutine.WaitKind.Routine;
+                    co.Awaited = other;
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                default:
+                    // Any other value waits one frame, as a plain yield does.
+                    co.Kind = Coroutine.WaitKind.Frame;
+                    co.YieldFrame = _runtime.Clock.FrameCount;
+                    return;
+            }
+        }
+    }
+}

@@ -1,0 +1,1 @@
+namespace KiloDash.Testing; public static class Placeholder { }
