@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace KiloDash.Engine;
+
+/// <summary>A UI vertex in screen pixels, origin at the top left, y down.</summary>
+public record struct UiVertex(Vector2 Position, Vector2 Uv, Color32 Color);
+
+public enum UiDrawKind { Triangles, Text }
+
+/// <summary>
+/// One draw of the screen UI. Triangles: <see cref="VertexCount"/> vertices (three per
+/// triangle) from <see cref="FirstVertex"/>, textured with <see cref="Texture"/> (a
+/// <see cref="Texture2D"/>, a <see cref="RenderTexture"/> or null for plain colour).
+/// Text: one line drawn with its top-left corner at <see cref="TextPosition"/>.
+/// </summary>
+public readonly record struct UiDrawCommand(
+    UiDrawKind Kind,
+    object? Texture,
+    int FirstVertex,
+    int VertexCount,
+    string? Text,
+    Vector2 TextPosition,
+    float FontSize,
+    Color32 TextColor);
+
+/// <summary>What the screen UI draws this frame, in order, built by the engine for the backend.</summary>
+public sealed class UiDrawList
+{
+    public List<UiVertex> Vertices { get; } = new();
+    public List<UiDrawCommand> Commands { get; } = new();
+
+    public void Clear()
+    {
+        Vertices.Clear();
+        Commands.Clear();
+    }
+}
