@@ -1,1 +1,0 @@
-namespace KiloDash.Testing; public static class Placeholder { }
