@@ -1,0 +1,46 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using KiloDash.Testing;
+
+namespace KiloDash.Game.Tests.Hosting;
+
+public partial class ExecutableTests
+{
+    [GeneratedRegex(@"^frames=(\d+) sim_ms_per_frame=([\d.]+) alloc_bytes_per_frame=([\d.]+)( fps=([\d.]+) frame_ms_p99=([\d.]+))?$", RegexOptions.Multiline)]
+    private static partial Regex StatsLine();
+
+    [Fact]
+    public void Headless_demo_prints_stats_and_allocates_nothing_per_steady_frame()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-exe-").FullName;
+        try
+        {
+            var r = GameProcess.Run(["--headless", "--scene", "Demo", "--frames", "600", "--stats", "--data-dir", dir]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var m = StatsLine().Match(r.StdOut);
+            Assert.True(m.Success, $"no stats line in: {r.StdOut}");
+            Assert.Equal("600", m.Groups[1].Value);
+            Assert.Equal(0.0, double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+            Assert.True(File.Exists(Path.Combine(dir, "kilodash.log")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero", "--frames needs a whole number")]
+    [InlineData("--wat", null, "Unknown option \"--wat\"")]
+    [InlineData("--scene", "Nowhere", "there is no scene \"Nowhere\"")]
+    public void Bad_arguments_exit_with_a_message(string flag, string? value, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-exe-").FullName;
+        try
+        {
+            var args = new List<string> { "--headless", "--frames", "1", "--data-dir", dir, flag };
+            if (value is not null) args.Add(value);
+            var r = GameProcess.Run(args);
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains(message, r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
