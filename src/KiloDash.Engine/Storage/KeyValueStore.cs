@@ -1,8 +1,286 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
 namespace KiloDash.Engine;
 
-/// <summary>The persistent key-value store of integer, float and string entries.</summary>
+/// <summary>
+/// The persistent key-value store of integer, float and string entries. The file is one JSON
+/// object mapping each key to <c>{"int": n}</c>, <c>{"float": x}</c> or <c>{"string": "s"}</c>.
+/// Every write reaches the disk before it returns, through a flushed temporary file renamed
+/// over the old one, so a crash never leaves half a file. A file that cannot be read is moved
+/// aside and the store starts empty; a folder that cannot be written keeps values in memory.
+/// </summary>
 public sealed class KeyValueStore
 {
-    public KeyValueStore(string path) { Path = path; }
+    enum Kind : byte { Int, Float, String }
+
+    readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    readonly List<string> _sortedKeys = new();
+    readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    readonly object _gate = new();
+    bool _unsaved;
+    bool _failing;
+
+    public KeyValueStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = System.IO.Path.GetFullPath(path);
+        TempPath = Path + ".tmp";
+        Load();
+    }
+
     public string Path { get; }
+
+    /// <summary>Where a write is prepared before it replaces <see cref="Path"/>.</summary>
+    public string TempPath { get; }
+
+    public int Count { get { lock (_gate) return _entries.Count; } }
+
+    /// <summary>True while the last write could not reach the disk (the values are still kept in memory).</summary>
+    public bool HasUnsavedChanges { get { lock (_gate) return _unsaved; } }
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        if (value is null) throw new ArgumentNullException(nameof(value), $"Cannot store null under '{key}': store \"\" or delete the key.");
+        Set(key, new Entry(Kind.String, 0, 0f, value));
+    }
+
+    /// <summary>The integer under <paramref name="key"/>, or the default when it is missing or holds another type.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return Find(key) is { Kind: Kind.Int } e ? e.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate) return Find(key) is { Kind: Kind.Float } e ? e.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) return Find(key) is { Kind: Kind.String } e ? e.String! : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return Find(key) is not null;
+    }
+
+    public void DeleteKey(string key)
+    {
+        RequireKey(key);
+        lock (_gate)
+        {
+            if (_entries.Remove(key)) Write();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_entries.Count == 0 && !_unsaved) return;
+            _entries.Clear();
+            Write();
+        }
+    }
+
+    /// <summary>Nothing to do normally: every write is already on disk. Retries a write that failed before.</summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (_unsaved) Write();
+        }
+    }
+
+    Entry? Find(string key)
+    {
+        RequireKey(key);
+        return _entries.TryGetValue(key, out var e) ? e : null;
+    }
+
+    static void RequireKey(string key)
+    {
+        if (key is null) throw new ArgumentNullException(nameof(key), "A stored value needs a key: pass a non-null name.");
+    }
+
+    void Set(string key, Entry entry)
+    {
+        RequireKey(key);
+        lock (_gate)
+        {
+            // Writing the value already stored costs no disk write.
+            if (_entries.TryGetValue(key, out var old) && old == entry && !_unsaved) return;
+            _entries[key] = entry;
+            Write();
+        }
+    }
+
+    // ---- Disk ----
+
+    void Write()
+    {
+        _buffer.Clear();
+        using (var json = new Utf8JsonWriter(_buffer, WriterOptions))
+        {
+            // Sorted keys keep the file stable from one write to the next.
+            _sortedKeys.Clear();
+            foreach (var k in _entries.Keys) _sortedKeys.Add(k);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+            json.WriteStartObject();
+            foreach (var key in _sortedKeys)
+            {
+                var e = _entries[key];
+                json.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int: json.WriteNumber("int", e.Int); break;
+                    case Kind.Float:
+                        // JSON has no NaN or infinity: those go in as their names.
+                        if (float.IsFinite(e.Float)) json.WriteNumber("float", e.Float);
+                        else json.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: json.WriteString("string", e.String); break;
+                }
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+        }
+
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(_buffer.WrittenSpan);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, Path, overwrite: true);
+            _unsaved = false;
+            if (_failing)
+            {
+                _failing = false;
+                Log.Info($"Saved settings to {Path} again.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _unsaved = true;
+            TryDelete(TempPath);
+            // One warning per run of failures, not one per write.
+            if (!_failing)
+            {
+                _failing = true;
+                Log.Warning($"Cannot save settings to {Path} ({e.Message}); keeping them in memory for now.");
+            }
+        }
+    }
+
+    void Load()
+    {
+        // A temporary file is a write that never finished: the file it was to replace is intact.
+        TryDelete(TempPath);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return;
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MoveAside(e.Message);
+            return;
+        }
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e)
+        {
+            // Loading runs in the runtime's constructor: whatever is wrong with the file, start empty.
+            _entries.Clear();
+            MoveAside(e.Message);
+        }
+    }
+
+    void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"the file holds a {root.ValueKind}, not an object");
+        foreach (var prop in root.EnumerateObject())
+        {
+            var value = prop.Value;
+            if (value.ValueKind != JsonValueKind.Object) throw new FormatException($"'{prop.Name}' is not an object");
+            Entry? entry = null;
+            foreach (var inner in value.EnumerateObject())
+            {
+                if (entry is not null) throw new FormatException($"'{prop.Name}' holds more than one value");
+                entry = inner.Name switch
+                {
+                    "int" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetInt32(out int i) => new Entry(Kind.Int, i, 0f, null),
+                    "float" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetSingle(out float f) => new Entry(Kind.Float, 0, f, null),
+                    "float" when inner.Value.ValueKind == JsonValueKind.String && TryParseNamedFloat(inner.Value.GetString()!, out float f) => new Entry(Kind.Float, 0, f, null),
+                    "string" when inner.Value.ValueKind == JsonValueKind.String => new Entry(Kind.String, 0, 0f, inner.Value.GetString()),
+                    _ => throw new FormatException($"'{prop.Name}' holds \"{inner.Name}\": {inner.Value.GetRawText()}, not an int, float or string"),
+                };
+            }
+            _entries[prop.Name] = entry ?? throw new FormatException($"'{prop.Name}' holds no value");
+        }
+    }
+
+    static bool TryParseNamedFloat(string s, out float f)
+    {
+        f = s switch { "NaN" => float.NaN, "Infinity" => float.PositiveInfinity, "-Infinity" => float.NegativeInfinity, _ => 0f };
+        return s is "NaN" or "Infinity" or "-Infinity";
+    }
+
+    void MoveAside(string reason)
+    {
+        string aside = Path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
+        try
+        {
+            string first = aside;
+            for (int n = 2; File.Exists(aside); n++) aside = first + "-" + n; // two bad files within a second
+            File.Move(Path, aside);
+            Log.Warning($"Settings file {Path} could not be read ({reason}); moved it to {aside} and started with empty settings.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings file {Path} could not be read ({reason}) nor moved to {aside} ({e.Message}); started with empty settings.");
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Game-code access to the current runtime's key-value store.</summary>
+public static class PlayerPrefs
+{
+    static KeyValueStore S => Runtime.Current.Prefs;
+
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static void Save() => S.Save();
 }
