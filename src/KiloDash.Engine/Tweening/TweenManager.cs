@@ -1,10 +1,148 @@
+using System.Runtime.ExceptionServices;
+
 namespace KiloDash.Engine;
 
-/// <summary>Runs every tween of the runtime.</summary>
+/// <summary>
+/// Runs every tween of the runtime once a frame, after delayed calls and before LateUpdate.
+/// Killed tweens leave the list at the end of the update, so callbacks may start, kill or
+/// complete tweens (their own included) while the list is walked.
+/// </summary>
 public sealed class TweenManager
 {
+    static Ease _defaultEase = Ease.OutQuad;
+
     readonly Runtime _runtime;
+    readonly List<Tween> _tweens = new();
+    Tween[] _buffer = new Tween[64];
+    bool _needsCompact;
+
     internal TweenManager(Runtime runtime) { _runtime = runtime; }
-    internal void Update(float dt) { }
-    internal void KillOwner(GameObject owner) { }
+
+    /// <summary>The ease a new tween gets when none is set (OutQuad unless changed); shared by every runtime.</summary>
+    public static Ease DefaultEase
+    {
+        get => _defaultEase;
+        set
+        {
+            if (value == Ease.Unset || !Enum.IsDefined(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The default ease must be a real curve such as Ease.OutQuad.");
+            _defaultEase = value;
+        }
+    }
+
+    /// <summary>Tweens alive now (not yet killed), paused and waiting ones included.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Kills every live tween whose target is <paramref name="target"/>; returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int killed = 0;
+        // Index walk over the count at entry: a callback may add tweens, which are not touched.
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+            t.Kill(complete);
+            killed++;
+        }
+        return killed;
+    }
+
+    /// <summary>Kills every live tween; returns how many.</summary>
+    public int KillAll(bool complete = false)
+    {
+        int killed = 0;
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive) continue;
+            t.Kill(complete);
+            killed++;
+        }
+        return killed;
+    }
+
+    /// <summary>True if a live tween has this target (playing, paused or waiting on its delay).</summary>
+    public bool IsTweening(object target)
+    {
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+        }
+        return false;
+    }
+
+    internal T Add<T>(T tween, object? target) where T : Tween
+    {
+        _tweens.Add(tween);
+        Count++;
+        // Setting the target also takes its object as owner, killing the tween if that is inactive.
+        if (target is not null) tween.SetTarget(target);
+        return tween;
+    }
+
+    internal void Removed(Tween tween)
+    {
+        Count--;
+        _needsCompact = true;
+    }
+
+    internal void Update(float dt)
+    {
+        int n = _tweens.Count;
+        if (n > 0)
+        {
+            if (_buffer.Length < n) _buffer = new Tween[Math.Max(n, _buffer.Length * 2)];
+            var buffer = _buffer;
+            _tweens.CopyTo(buffer);
+            float unscaled = _runtime.Clock.UnscaledDeltaTime;
+            int i = 0;
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var t = buffer[i];
+                    buffer[i] = null!;
+                    if (!t.IsPlaying) continue;
+                    try { t.Advance(t.IsUnscaled ? unscaled : dt); }
+                    catch (Exception e)
+                    {
+                        t.Kill();
+                        Fail(e, t);
+                    }
+                }
+            }
+            finally
+            {
+                if (i < n) Array.Clear(buffer, i, n - i);
+            }
+        }
+        if (_needsCompact)
+        {
+            _needsCompact = false;
+            _tweens.RemoveAll(static t => !t.IsActive);
+        }
+    }
+
+    /// <summary>The owner was deactivated or destroyed: its tweens die without completing.</summary>
+    internal void KillOwner(GameObject owner)
+    {
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive && t.Owner == owner) t.Kill();
+        }
+    }
+
+    void Fail(Exception e, Tween t)
+    {
+        if (_runtime.RethrowExceptions) ExceptionDispatchInfo.Capture(e).Throw();
+        string where = t.Owner is { } o ? $" on '{o.Name}'" : t.Target is { } target ? $" of {target}" : "";
+        Log.Error($"A tween{where} failed and was killed: {e}");
+    }
 }
