@@ -151,10 +151,25 @@ public sealed class Runtime : IDisposable
         Input.EndFrame();
     }
 
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        // Objects of a finished runtime read as destroyed, so process-wide slots that still
+        // point at them (singletons) count as empty in the next runtime.
+        foreach (var root in Scenes.ActiveScene.Roots) MarkDestroyed(root);
+        foreach (var root in Scenes.Persistent.Roots) MarkDestroyed(root);
         Physics.Dispose();
         if (_lastCurrent == this) _lastCurrent = null;
         if (_threadCurrent == this) _threadCurrent = null;
+    }
+
+    static void MarkDestroyed(GameObject go)
+    {
+        go.IsDestroyed = true;
+        foreach (var c in go.ComponentList) c.IsDestroyed = true;
+        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
     }
 }
