@@ -18,6 +18,8 @@ public sealed class Transform
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
     bool _inverseDirty = true;
+    Vector3 _eulerHint;
+    bool _hasEulerHint;
 
     internal Transform(GameObject gameObject) { GameObject = gameObject; }
 
@@ -52,7 +54,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); _hasEulerHint = false; MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -61,10 +63,19 @@ public sealed class Transform
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>
+    /// Angles set here read back as they were set (folded into [0, 360)) until the rotation is
+    /// changed another way, so 190 stays 190 rather than becoming an equivalent triple.
+    /// </summary>
     public Vector3 LocalEulerAngles
     {
-        get => MathX.ToEuler(_localRotation);
-        set => LocalRotation = MathX.Euler(value);
+        get => _hasEulerHint ? _eulerHint : MathX.ToEuler(_localRotation);
+        set
+        {
+            LocalRotation = MathX.Euler(value);
+            _eulerHint = new Vector3(MathX.Wrap360(value.X), MathX.Wrap360(value.Y), MathX.Wrap360(value.Z));
+            _hasEulerHint = true;
+        }
     }
 
     public Vector3 Position
@@ -141,6 +152,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localPosition = parent is null ? wp : parent.InverseTransformPoint(wp);
             _localRotation = parent is null ? wr : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
+            _hasEulerHint = false;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         MarkDirty();
