@@ -8,11 +8,13 @@ public static class GameScenes
 {
     public const string Boot = "Boot";
     public const string Demo = "Demo";
+    public const string Bench = "Bench";
 
     public static void Register(SceneSystem scenes)
     {
         scenes.AddToBuild(Boot, BootScene.Build);
         scenes.AddToBuild(Demo, DemoScene.Build);
+        scenes.AddToBuild(Bench, BenchScene.Build);
     }
 }
 
