@@ -107,4 +107,38 @@ public class InputFieldTests
             Assert.Equal(unfocused + 1, Quads());
         }
     }
+
+    [Fact]
+    public void A_copied_field_edits_its_own_label_inside_a_scene_build()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
+        InputField? original = null;
+        host.Runtime.Scenes.AddToBuild("T", scene =>
+        {
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var go = new GameObject("Name", canvas.Transform);
+            go.AddComponent<Image>();
+            go.AddComponent<RectTransform>().SizeDelta = new(600f, 100f); // creation hooks wait for the build to finish
+            original = go.AddComponent<InputField>();
+        });
+        host.Runtime.Scenes.LoadNow("T");
+        var copy = EngineObject.Instantiate(original!, original!.Transform.Parent);
+        copy.GetComponent<RectTransform>()!.AnchoredPosition = new(0f, 300f);
+        var ends = new List<string>();
+        copy.OnEndEdit.AddListener(ends.Add);
+
+        host.TouchDown(new(270f, 480f + 150f));
+        host.Step();
+        host.TouchUp();
+        host.Step();
+        host.Runtime.Input.AddTypedChar('z');
+        host.Step();
+
+        Assert.True(copy.IsFocused);
+        Assert.Equal("z", copy.TextComponent!.Content);
+        Assert.NotSame(original.TextComponent, copy.TextComponent);
+        Assert.Equal("", original.TextComponent!.Content);
+        Assert.Equal(0, original.OnEndEdit.ListenerCount);
+        Assert.Single(copy.GetComponentsInChildren<Text>(), t => t.GameObject.Name == "Text");
+    }
 }
