@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace KiloDash.Engine;
 
-/// <summary>A UI vertex in screen pixels, origin at the top left, y down.</summary>
+/// <summary>A UI vertex in screen pixels, origin at the top left, y down. UV (0, 0) is the texture's top-left pixel (row 0).</summary>
 public record struct UiVertex(Vector2 Position, Vector2 Uv, Color32 Color);
 
 public enum UiDrawKind { Triangles, Text }
