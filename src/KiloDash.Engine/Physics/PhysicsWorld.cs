@@ -17,6 +17,7 @@ namespace KiloDash.Engine;
 public sealed partial class PhysicsWorld : IDisposable
 {
     const int Substeps = 2;
+    const float TeleportDistance = 2f;
     static bool s_warmedUp;
 
     readonly Runtime _runtime;
@@ -428,7 +429,6 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rb.IsKinematic) PrepareKinematic(rb, body, dt, dynamic > 0);
             else PrepareDynamic(rb, body, dt);
         }
-        // Nothing to push around: kinematic bodies were placed directly, no simulation needed.
         if (dynamic == 0) return;
         _world!.Step(dt, multiThread: false);
         for (int i = 0; i < _bodies.Count; i++)
@@ -445,16 +445,22 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = rb.Transform;
         var target = rb.HasMoveTarget ? rb.MoveTarget : t.Position;
         var targetRot = rb.HasRotateTarget ? rb.RotateTarget : t.Rotation;
-        var cur = ToNumerics(body.Position);
-        var curRot = ToNumerics(body.Orientation);
         if (!simulate)
         {
-            if (target != cur) body.Position = ToJitter(target);
-            if (targetRot != curRot) body.Orientation = ToJitter(targetRot);
-            if (body.Velocity.LengthSquared() > 0f) body.Velocity = JVector.Zero;
-            if (body.AngularVelocity.LengthSquared() > 0f) body.AngularVelocity = JVector.Zero;
+            // Nothing dynamic to push: Jitter's copy waits (moving it costs a tree update).
             FinishKinematic(rb);
             return;
+        }
+        var cur = ToNumerics(body.Position);
+        var curRot = ToNumerics(body.Orientation);
+        // A jump no runner makes in one step (respawn, pooled object placed anew, or the first
+        // step after the simulation was idle) is a teleport, not a push at hundreds of m/s.
+        if (Vector3.DistanceSquared(target, cur) > TeleportDistance * TeleportDistance)
+        {
+            body.Position = ToJitter(target);
+            body.Orientation = ToJitter(targetRot);
+            cur = target;
+            curRot = targetRot;
         }
         // Moved by velocity over the step, so dynamic bodies in the way are pushed, not overlapped.
         var v = target == cur ? Vector3.Zero : (target - cur) / dt;
