@@ -30,10 +30,11 @@ public sealed partial class PhysicsWorld
     float[] _keys = new float[64];
     bool _orderDirty = true;
     int _stamp;
-    readonly List<TriggerPair> _pairs = new();
-    readonly Dictionary<long, int> _pairIndex = new();
-    readonly List<TriggerEvent> _events = new();
-    readonly List<TriggerEvent> _immediate = new();
+    // Sized for a level's worth of overlaps up front, so the first contacts do not grow them.
+    readonly List<TriggerPair> _pairs = new(128);
+    readonly Dictionary<long, int> _pairIndex = new(128);
+    readonly List<TriggerEvent> _events = new(256);
+    readonly List<TriggerEvent> _immediate = new(32);
     bool _drainingImmediate;
 
     void EnsureCapacity(int n)

@@ -32,7 +32,14 @@ public sealed partial class PhysicsWorld : IDisposable
     int _nextId;
     float _dt = Clock.DefaultFixedDeltaTime;
 
-    internal PhysicsWorld(Runtime runtime) { _runtime = runtime; }
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        // The first lookup in a process sets up the key comparer; do it now rather than in
+        // the middle of the first frame with a trigger contact.
+        _pairIndex[0] = 0;
+        _pairIndex.Remove(0);
+    }
 
     /// <summary>Enabled colliders on active objects.</summary>
     public int ColliderCount => _colliders.Count;

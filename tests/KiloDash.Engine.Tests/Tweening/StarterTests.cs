@@ -112,7 +112,7 @@ public class StarterTests
         var image = go.AddComponent<Image>();
         image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
         var group = go.AddComponent<CanvasGroup>();
-        var rect = go.AddComponent<RectTransform>();
+        var rect = RectTransform.Of(go);
         rect.AnchoredPosition = new Vector2(5, 7);
         var sprite = go.AddComponent<SpriteRenderer>();
         var label = go.AddComponent<TextMesh>();

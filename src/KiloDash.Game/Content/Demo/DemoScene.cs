@@ -35,7 +35,7 @@ public static class DemoScene
         BuildRoad();
         BuildGate(new Vector3(0f, 0f, 10f));
         BuildMover();
-        var ragdoll = BuildRagdoll(new Vector3(1.2f, 6f, 5f));
+        var ragdoll = BuildRagdoll(new Vector3(-1.9f, 3f, 6f));
         BuildLabel();
         BuildUi(ragdoll);
     }
