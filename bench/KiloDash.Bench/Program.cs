@@ -1,1 +1,4 @@
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// --showcase <png>: opens the window check scene and saves a screenshot; anything else runs the benchmarks.
+if (args.Length >= 2 && args[0] == "--showcase") return KiloDash.Bench.Showcase.Run(args[1]);
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(KiloDash.Bench.Showcase).Assembly).Run(args);
+return 0;

@@ -1,0 +1,250 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace KiloDash.Engine.Raylib;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "KiloDash";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>Folder for player data (prefs, log).</summary>
+    public required string DataDir { get; init; }
+    public int Seed { get; init; } = 12345;
+
+    /// <summary>Saves one PNG of the window here when game time first reaches <see cref="ScreenshotAt"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+    public float ScreenshotAt { get; init; } = 1f;
+
+    /// <summary>Frames to run before <see cref="DesktopHost.Run"/> returns; 0 runs until the window closes.</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Prints the frame statistics line when the loop ends.</summary>
+    public bool Stats { get; init; }
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// The game in a desktop window: reads the mouse, touches and keys into the runtime, runs a
+/// frame, draws it with <see cref="RaylibRenderer"/> and plays sound through
+/// <see cref="RaylibAudioBackend"/>. Register scenes and load the first before <see cref="Run"/>.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    static readonly (KeyCode code, KeyboardKey key)[] Keys =
+    [
+        (KeyCode.Space, KeyboardKey.Space), (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down),
+        (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right), (KeyCode.W, KeyboardKey.W),
+        (KeyCode.A, KeyboardKey.A), (KeyCode.S, KeyboardKey.S), (KeyCode.D, KeyboardKey.D),
+        (KeyCode.Enter, KeyboardKey.Enter), (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Escape, KeyboardKey.Escape),
+        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+        (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3), (KeyCode.F4, KeyboardKey.F4),
+        (KeyCode.F5, KeyboardKey.F5), (KeyCode.F6, KeyboardKey.F6), (KeyCode.F7, KeyboardKey.F7), (KeyCode.F8, KeyboardKey.F8),
+        (KeyCode.F9, KeyboardKey.F9), (KeyCode.F10, KeyboardKey.F10), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
+    ];
+
+    const int MaxTouches = 10;
+    static bool _windowOpen;
+
+    readonly DesktopOptions _options;
+    readonly RaylibFont _font;
+    readonly RaylibAudioBackend _audio;
+    readonly RaylibRenderer _renderer;
+    readonly UiDrawList _ui = new();
+    readonly int[] _touchIds = new int[MaxTouches];
+    readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
+    int _touchCount;
+    int _appliedFps = int.MinValue;
+    bool _screenshotTaken;
+    string? _lastDrawError;
+    bool _disposed;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"The window needs a positive size, not {options.Width} x {options.Height}.");
+        if (_windowOpen) throw new InvalidOperationException("A desktop window is already open: dispose the first DesktopHost before making another.");
+        _options = options;
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("Cannot open the game window: run on a desktop with OpenGL 3.3, or under xvfb-run for a virtual screen.");
+        _windowOpen = true;
+        // Escape is a game key here, not a way out.
+        Rl.SetExitKey(KeyboardKey.Null);
+
+        _font = new RaylibFont();
+        _audio = new RaylibAudioBackend();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            DataDir = options.DataDir,
+            Headless = false,
+            ScreenWidth = Rl.GetScreenWidth(),
+            ScreenHeight = Rl.GetScreenHeight(),
+            RethrowExceptions = options.RethrowExceptions,
+            Audio = _audio,
+            TextMeasurer = _font,
+        });
+        _renderer = new RaylibRenderer(_font);
+        ApplyTargetFps();
+    }
+
+    public Runtime Runtime { get; }
+    public FrameStats Stats { get; } = new();
+    public RaylibRenderer Renderer => _renderer;
+    public RaylibFont Font => _font;
+    public RaylibAudioBackend Audio => _audio;
+
+    /// <summary>
+    /// Fills the frame's screen UI draw list after the world is drawn. Null draws no screen UI;
+    /// the game points it at its UI system's list builder.
+    /// </summary>
+    public Action<UiDrawList>? UiBuilder { get; set; }
+
+    /// <summary>Runs frames until the window closes, <see cref="DesktopOptions.MaxFrames"/> ran or the game quits; returns 0.</summary>
+    public int Run()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Runtime.MakeCurrent();
+        int frames = 0;
+        while (!Rl.WindowShouldClose() && !Runtime.QuitRequested && (_options.MaxFrames <= 0 || frames < _options.MaxFrames))
+        {
+            Stats.BeginFrame();
+            PollWindow();
+            PollInput();
+            Stats.BeginSimulation();
+            Runtime.RunFrame(Rl.GetFrameTime());
+            Stats.EndSimulation(Runtime.Clock.Time);
+            _audio.Update();
+
+            Rl.BeginDrawing();
+            Draw();
+            if (ScreenshotDue()) TakeScreenshot(_options.ScreenshotPath!);
+            Rl.EndDrawing();
+            Stats.EndFrame();
+            frames++;
+        }
+        if (_options.Stats) Console.WriteLine(Stats.WindowLine());
+        return 0;
+    }
+
+    void Draw()
+    {
+        try
+        {
+            _ui.Clear();
+            UiBuilder?.Invoke(_ui);
+            _renderer.Render(Runtime, _ui);
+        }
+        catch (Exception e) when (!_options.RethrowExceptions)
+        {
+            // A broken draw should not spam the log every frame: report each new failure once.
+            if (e.Message != _lastDrawError) Log.Exception(e);
+            _lastDrawError = e.Message;
+        }
+    }
+
+    void PollWindow()
+    {
+        if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (w != Runtime.ScreenWidth || h != Runtime.ScreenHeight) Runtime.SetScreenSize(w, h);
+        Runtime.SetFocus(Rl.IsWindowFocused());
+        ApplyTargetFps();
+    }
+
+    void ApplyTargetFps()
+    {
+        int fps = Math.Max(0, Runtime.TargetFrameRate);
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Rl.SetTargetFPS(fps);
+    }
+
+    void PollInput()
+    {
+        var input = Runtime.Input;
+        float height = Rl.GetScreenHeight();
+        var mouse = Rl.GetMousePosition();
+        input.SetPointer(0, Rl.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, height - mouse.Y));
+
+        // The first touch is the mouse pointer itself (Raylib maps one onto the other); the
+        // others are further fingers, released when the platform stops reporting them.
+        int count = Math.Clamp(Rl.GetTouchPointCount(), 0, MaxTouches);
+        Span<int> seen = stackalloc int[MaxTouches];
+        Span<Vector2> seenAt = stackalloc Vector2[MaxTouches];
+        int seenCount = 0;
+        for (int i = 1; i < count; i++)
+        {
+            int id = 1 + Math.Abs(Rl.GetTouchPointId(i));
+            var p = Rl.GetTouchPosition(i);
+            var pos = new Vector2(p.X, height - p.Y);
+            input.SetPointer(id, true, pos);
+            seenAt[seenCount] = pos;
+            seen[seenCount++] = id;
+        }
+        for (int i = 0; i < _touchCount; i++)
+            if (seen[..seenCount].IndexOf(_touchIds[i]) < 0) input.SetPointer(_touchIds[i], false, _touchPositions[i]);
+        _touchCount = seenCount;
+        for (int i = 0; i < seenCount; i++)
+        {
+            _touchIds[i] = seen[i];
+            _touchPositions[i] = seenAt[i];
+        }
+
+        foreach (var (code, key) in Keys) input.SetKey(code, Rl.IsKeyDown(key));
+
+        Span<char> utf16 = stackalloc char[2];
+        for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        {
+            if (!Rune.IsValid(c)) continue;
+            int n = new Rune(c).EncodeToUtf16(utf16);
+            for (int k = 0; k < n; k++) input.AddTypedChar(utf16[k]);
+        }
+    }
+
+    bool ScreenshotDue()
+    {
+        if (_screenshotTaken || _options.ScreenshotPath is null) return false;
+        return Runtime.Clock.Time >= _options.ScreenshotAt;
+    }
+
+    /// <summary>Saves the frame drawn so far (call before EndDrawing) as a PNG; makes the folder.</summary>
+    void TakeScreenshot(string path)
+    {
+        _screenshotTaken = true;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            bool ok = Rl.ExportImage(image, full);
+            Rl.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved to {full} at {Runtime.Clock.Time:0.00} s.");
+            else Log.Warning($"Could not write the screenshot {full}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Could not write the screenshot {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio.Dispose();
+        _renderer.Dispose();
+        _font.Dispose();
+        Runtime.Dispose();
+        Rl.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using RlTextureFilter = Raylib_cs.TextureFilter;
+using RlTextureWrap = Raylib_cs.TextureWrap;
+
+namespace KiloDash.Engine.Raylib;
+
+/// <summary>
+/// GPU copies of engine meshes, textures and render targets, made on first use and kept in
+/// each object's BackendHandle. Data whose Version moved is uploaded again; meshes and
+/// textures no enabled renderer has touched for a while are freed (blended meshes of
+/// destroyed objects would otherwise pile up).
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    internal sealed class MeshEntry
+    {
+        public required GpuResources Owner;
+        public required KiloDash.Engine.Mesh Source;
+        public RlMesh Gpu;
+        public int Version;
+        public int LastUsed;
+    }
+
+    internal sealed class TextureEntry
+    {
+        public required GpuResources Owner;
+        public required KiloDash.Engine.Texture2D Source;
+        public RlTexture Gpu;
+        public int Version;
+        public KiloDash.Engine.TextureFilter Filter;
+        public KiloDash.Engine.TextureWrap Wrap;
+        public int LastUsed;
+    }
+
+    internal sealed class TargetEntry
+    {
+        public required GpuResources Owner;
+        public required RenderTexture Source;
+        public RenderTexture2D Gpu;
+    }
+
+    /// <summary>Frames without use before a mesh or texture is freed (about ten seconds).</summary>
+    internal const int EvictAfterFrames = 600;
+
+    readonly List<MeshEntry> _meshes = new();
+    readonly List<TextureEntry> _textures = new();
+    readonly List<TargetEntry> _targets = new();
+    int _frame;
+    bool _disposed;
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % EvictAfterFrames == 0) Evict();
+    }
+
+    /// <summary>Keeps a mesh alive while a renderer holds it, drawn this frame or not.</summary>
+    public void Touch(KiloDash.Engine.Mesh mesh)
+    {
+        if (mesh.BackendHandle is MeshEntry e && e.Owner == this) e.LastUsed = _frame;
+    }
+
+    public RlMesh GetMesh(KiloDash.Engine.Mesh mesh, bool dynamic)
+    {
+        if (mesh.BackendHandle is not MeshEntry e || e.Owner != this)
+        {
+            e = new MeshEntry { Owner = this, Source = mesh, Gpu = Upload(mesh, dynamic), Version = mesh.Version };
+            mesh.BackendHandle = e;
+            _meshes.Add(e);
+        }
+        else if (e.Version != mesh.Version)
+        {
+            Refresh(ref e.Gpu, mesh);
+            e.Version = mesh.Version;
+        }
+        e.LastUsed = _frame;
+        return e.Gpu;
+    }
+
+    public RlTexture GetTexture(KiloDash.Engine.Texture2D texture)
+    {
+        if (texture.BackendHandle is not TextureEntry e || e.Owner != this)
+        {
+            e = new TextureEntry { Owner = this, Source = texture, Gpu = Upload(texture), Version = texture.Version };
+            ApplySampling(e);
+            texture.BackendHandle = e;
+            _textures.Add(e);
+        }
+        else
+        {
+            if (e.Version != texture.Version)
+            {
+                fixed (Color32* p = texture.Pixels) Rl.UpdateTexture(e.Gpu, p);
+                e.Version = texture.Version;
+            }
+            if (e.Filter != texture.Filter || e.Wrap != texture.Wrap) ApplySampling(e);
+        }
+        e.LastUsed = _frame;
+        return e.Gpu;
+    }
+
+    public RenderTexture2D GetTarget(RenderTexture target)
+    {
+        if (target.BackendHandle is TargetEntry e && e.Owner == this) return e.Gpu;
+        var gpu = Rl.LoadRenderTexture(target.Width, target.Height);
+        Rl.SetTextureFilter(gpu.Texture, RlTextureFilter.Bilinear);
+        e = new TargetEntry { Owner = this, Source = target, Gpu = gpu };
+        target.BackendHandle = e;
+        _targets.Add(e);
+        return gpu;
+    }
+
+    static RlMesh Upload(KiloDash.Engine.Mesh m, bool dynamic)
+    {
+        var g = new RlMesh { VertexCount = m.Vertices.Length, TriangleCount = m.Indices.Length / 3 };
+        g.AllocVertices();
+        g.AllocNormals();
+        g.AllocTexCoords();
+        g.AllocIndices();
+        if (m.Colors is not null) g.AllocColors();
+        CopyVertexData(ref g, m);
+        m.Indices.CopyTo(new Span<ushort>(g.Indices, m.Indices.Length));
+        Rl.UploadMesh(ref g, dynamic);
+        return g;
+    }
+
+    static void CopyVertexData(ref RlMesh g, KiloDash.Engine.Mesh m)
+    {
+        int n = m.Vertices.Length;
+        m.Vertices.CopyTo(new Span<Vector3>(g.Vertices, n));
+        m.Normals.CopyTo(new Span<Vector3>(g.Normals, n));
+        m.Uvs.CopyTo(new Span<Vector2>(g.TexCoords, n));
+        if (m.Colors is { } colors && g.Colors != null)
+        {
+            var dst = new Span<byte>(g.Colors, n * 4);
+            for (int i = 0; i < n; i++)
+            {
+                var (r, gr, b, a) = colors[i].ToBytes();
+                dst[i * 4] = r; dst[i * 4 + 1] = gr; dst[i * 4 + 2] = b; dst[i * 4 + 3] = a;
+            }
+        }
+    }
+
+    // Blend shapes move vertices and normals; the index and vertex counts stay.
+    static void Refresh(ref RlMesh g, KiloDash.Engine.Mesh m)
+    {
+        CopyVertexData(ref g, m);
+        int n = m.Vertices.Length;
+        Rl.UpdateMeshBuffer(g, 0, g.Vertices, n * 12, 0);
+        Rl.UpdateMeshBuffer(g, 1, g.TexCoords, n * 8, 0);
+        Rl.UpdateMeshBuffer(g, 2, g.Normals, n * 12, 0);
+        if (g.Colors != null) Rl.UpdateMeshBuffer(g, 3, g.Colors, n * 4, 0);
+    }
+
+    static RlTexture Upload(KiloDash.Engine.Texture2D t)
+    {
+        fixed (Color32* p = t.Pixels)
+        {
+            var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Rl.LoadTextureFromImage(image);
+        }
+    }
+
+    static void ApplySampling(TextureEntry e)
+    {
+        e.Filter = e.Source.Filter;
+        e.Wrap = e.Source.Wrap;
+        Rl.SetTextureFilter(e.Gpu, e.Filter == KiloDash.Engine.TextureFilter.Point ? RlTextureFilter.Point : RlTextureFilter.Bilinear);
+        Rl.SetTextureWrap(e.Gpu, e.Wrap == KiloDash.Engine.TextureWrap.Clamp ? RlTextureWrap.Clamp : RlTextureWrap.Repeat);
+    }
+
+    void Evict()
+    {
+        int oldest = _frame - EvictAfterFrames;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var e = _meshes[i];
+            if (e.LastUsed > oldest) continue;
+            Rl.UnloadMesh(e.Gpu);
+            e.Source.BackendHandle = null;
+            _meshes[i] = _meshes[^1];
+            _meshes.RemoveAt(_meshes.Count - 1);
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            var e = _textures[i];
+            if (e.LastUsed > oldest) continue;
+            Rl.UnloadTexture(e.Gpu);
+            e.Source.BackendHandle = null;
+            _textures[i] = _textures[^1];
+            _textures.RemoveAt(_textures.Count - 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var e in _meshes) { Rl.UnloadMesh(e.Gpu); e.Source.BackendHandle = null; }
+        foreach (var e in _textures) { Rl.UnloadTexture(e.Gpu); e.Source.BackendHandle = null; }
+        foreach (var e in _targets) { Rl.UnloadRenderTexture(e.Gpu); e.Source.BackendHandle = null; }
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+    }
+}

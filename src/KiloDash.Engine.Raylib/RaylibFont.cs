@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlTextureFilter = Raylib_cs.TextureFilter;
+
+namespace KiloDash.Engine.Raylib;
+
+/// <summary>
+/// The game's font: a system TTF rasterised once at a large size (Raylib's built-in font when
+/// none is found), used for screen text, for measuring it and for 3D labels.
+/// </summary>
+public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
+{
+    /// <summary>Rasterised size: large, so scaled-down text stays smooth with the mipmaps.</summary>
+    public const int AtlasSize = 96;
+
+    static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+    ];
+
+    readonly bool _ownsFont;
+    readonly int[] _asciiGlyph = new int[256];
+    byte[] _utf8 = new byte[256];
+
+    /// <summary>Loads the font; call after the window is open (the atlas is a GPU texture).</summary>
+    public RaylibFont(string? path = null)
+    {
+        path ??= FindSystemFont();
+        if (path is not null)
+        {
+            var codepoints = Codepoints();
+            Font = Rl.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            _ownsFont = Rl.IsFontValid(Font) && Font.Texture.Id != Rl.GetFontDefault().Texture.Id;
+        }
+        if (!_ownsFont)
+        {
+            Font = Rl.GetFontDefault();
+            Log.Warning(path is null
+                ? "No TrueType font found (looked for DejaVu Sans and asked fc-match); text uses Raylib's small built-in font."
+                : $"Cannot load the font \"{path}\"; text uses Raylib's small built-in font.");
+        }
+        else
+        {
+            var tex = Font.Texture;
+            Rl.GenTextureMipmaps(ref tex);
+            Font = Font with { Texture = tex };
+            Rl.SetTextureFilter(Font.Texture, RlTextureFilter.Trilinear);
+        }
+        FilePath = _ownsFont ? path : null;
+        for (int c = 0; c < 256; c++) _asciiGlyph[c] = Rl.GetGlyphIndex(Font, c);
+    }
+
+    public Font Font { get; private set; }
+
+    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Extra space between glyphs; the built-in bitmap font needs a pixel per ten.</summary>
+    public float Spacing(float fontSize) => _ownsFont ? 0f : fontSize / 10f;
+
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (text.Length == 0) return new Vector2(0f, fontSize);
+        fixed (byte* p = Utf8(text)) return Rl.MeasureTextEx(Font, (sbyte*)p, fontSize, Spacing(fontSize));
+    }
+
+    /// <summary>One line of screen text, top-left at <paramref name="position"/> (pixels, y down).</summary>
+    public void Draw(string text, Vector2 position, float fontSize, RlColor color)
+    {
+        if (text.Length == 0) return;
+        fixed (byte* p = Utf8(text)) Rl.DrawTextEx(Font, (sbyte*)p, position, fontSize, Spacing(fontSize), color);
+    }
+
+    /// <summary>Index of a codepoint's glyph (the '?' glyph when the font lacks it).</summary>
+    public int GlyphIndex(int codepoint) => (uint)codepoint < 256u ? _asciiGlyph[codepoint] : Rl.GetGlyphIndex(Font, codepoint);
+
+    // Null-terminated UTF-8 in a reused buffer: Raylib-cs' string overloads allocate per call.
+    byte[] Utf8(string text)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < max) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
+    }
+
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        // Typography and symbols a casual game's labels use.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x2713, 0x2715]);
+        return list.ToArray();
+    }
+
+    static string? FindSystemFont()
+    {
+        foreach (var c in Candidates) if (File.Exists(c)) return c;
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans:bold"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return file.Length > 0 && File.Exists(file) && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont && Rl.IsWindowReady()) Rl.UnloadFont(Font);
+    }
+}

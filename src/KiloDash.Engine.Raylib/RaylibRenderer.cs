@@ -1,0 +1,573 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace KiloDash.Engine.Raylib;
+
+/// <summary>
+/// Draws a runtime's world and screen UI with Raylib: cameras with a target texture first,
+/// then the main camera (lowest depth drawing to the screen), then the UI draw list. Opaque
+/// meshes are grouped by mesh and material values and drawn instanced; transparent meshes,
+/// sprites, 3D labels and particles follow back to front. Call between BeginDrawing and
+/// EndDrawing; the steady-state frame allocates nothing.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    /// <summary>Groups this large or larger draw in one instanced call.</summary>
+    internal const int InstancingThreshold = 3;
+
+    enum ItemKind { Mesh, Sprite, Text, Particles }
+
+    struct Transparent
+    {
+        public ItemKind Kind;
+        public Component Source;
+        public KiloDash.Engine.Mesh? Mesh;
+        public bool Dynamic;
+        public DrawMaterial Material;
+        public Matrix4x4 World;
+        public float Depth;
+    }
+
+    sealed class Batch
+    {
+        public KiloDash.Engine.Mesh Mesh = null!;
+        public DrawMaterial Material;
+        public bool Dynamic;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+    }
+
+    readonly record struct BatchKey(KiloDash.Engine.Mesh Mesh, DrawMaterial Material);
+
+    static readonly Comparison<Transparent> BackToFront = (a, b) => b.Depth.CompareTo(a.Depth);
+
+    readonly RaylibFont _font;
+    readonly GpuResources _gpu = new();
+    readonly LitShader _single;
+    readonly LitShader _instanced;
+    readonly RlTexture _dot;
+    readonly Dictionary<BatchKey, int> _batchIndex = new();
+    readonly List<Batch> _batches = new();
+    int _batchCount;
+    readonly List<Transparent> _transparent = new();
+    readonly List<Camera> _targetCameras = new();
+    readonly Vector4[] _planes = new Vector4[6];
+    Vector3 _eye, _camForward, _camRight, _camUp;
+    bool _disposed;
+
+    /// <summary>Needs an open window (it compiles shaders and makes textures).</summary>
+    public RaylibRenderer(RaylibFont font)
+    {
+        _font = font;
+        _single = new LitShader(instanced: false);
+        _instanced = new LitShader(instanced: true);
+        _dot = MakeDotTexture();
+    }
+
+    /// <summary>Mesh draw calls of the last frame (one per instanced group).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Meshes drawn in the last frame, after culling.</summary>
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Draws everything: target-texture cameras, the main camera, then <paramref name="ui"/> when given.</summary>
+    public void Render(Runtime runtime, UiDrawList? ui = null)
+    {
+        _gpu.BeginFrame();
+        DrawCalls = 0;
+        MeshesDrawn = 0;
+        var settings = runtime.Scenes.ActiveScene.RenderSettings;
+        var cameras = runtime.Rendering.Cameras;
+
+        Camera? main = null;
+        _targetCameras.Clear();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.TargetTexture is null) { if (main is null || c.Depth < main.Depth) main = c; }
+            else InsertByDepth(_targetCameras, c);
+        }
+
+        for (int i = 0; i < _targetCameras.Count; i++)
+        {
+            var cam = _targetCameras[i];
+            var rt = _gpu.GetTarget(cam.TargetTexture!);
+            Rl.BeginTextureMode(rt);
+            Rl.ClearBackground(ToRl(cam.ClearColor));
+            DrawWorld(runtime, cam, settings, cam.TargetTexture!.Width, cam.TargetTexture.Height);
+            Rl.EndTextureMode();
+        }
+
+        if (main is null) Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+        else
+        {
+            Rl.ClearBackground(ToRl(main.ClearColor));
+            DrawWorld(runtime, main, settings, Math.Max(1, Rl.GetScreenWidth()), Math.Max(1, Rl.GetScreenHeight()));
+        }
+
+        if (ui is not null) DrawUi(ui);
+    }
+
+    static void InsertByDepth(List<Camera> list, Camera c)
+    {
+        int i = list.Count;
+        list.Add(c);
+        while (i > 0 && list[i - 1].Depth > c.Depth) { list[i] = list[i - 1]; i--; }
+        list[i] = c;
+    }
+
+    // ---- world ---------------------------------------------------------------------------
+
+    void DrawWorld(Runtime runtime, Camera cam, RenderSettings settings, int width, int height)
+    {
+        var t = cam.Transform;
+        _eye = t.Position;
+        var rotation = t.Rotation;
+        _camForward = Vector3.Transform(Vector3.UnitZ, rotation);
+        _camRight = Vector3.Transform(Vector3.UnitX, rotation);
+        _camUp = Vector3.Transform(Vector3.UnitY, rotation);
+        float near = MathF.Max(cam.NearClip, 1e-4f);
+        float far = MathF.Max(cam.FarClip, near * 1.001f);
+        var view = ViewMath.View(_eye, rotation);
+        var projection = ViewMath.Perspective(cam.FieldOfView, width / (float)height, near, far);
+        ViewMath.FrustumPlanes(view * projection, _planes);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _single.SetScene(settings, _eye);
+        _instanced.SetScene(settings, _eye);
+
+        Collect(runtime.Rendering);
+        DrawOpaque();
+        DrawTransparent();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    void Collect(RenderRegistry reg)
+    {
+        _batchIndex.Clear();
+        for (int i = 0; i < _batchCount; i++) _batches[i].Count = 0;
+        _batchCount = 0;
+        _transparent.Clear();
+
+        var meshes = reg.MeshRenderers;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (r.Mesh is { } mesh) AddMesh(r, mesh, r.Material, dynamic: false);
+        }
+        var skinned = reg.SkinnedMeshRenderers;
+        for (int i = 0; i < skinned.Count; i++)
+        {
+            var r = skinned[i];
+            if (r.Mesh is { } mesh) AddMesh(r, mesh, r.Material, dynamic: true);
+        }
+        var sprites = reg.SpriteRenderers;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.Color.A > 0f) AddQuadItem(ItemKind.Sprite, s);
+        }
+        var texts = reg.TextMeshes;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var tm = texts[i];
+            if (tm.Text.Length > 0) AddQuadItem(ItemKind.Text, tm);
+        }
+        var particles = reg.ParticleSystems;
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var ps = particles[i];
+            if (ps.ParticleCount > 0) AddQuadItem(ItemKind.Particles, ps);
+        }
+        CollectionsMarshal.AsSpan(_transparent).Sort(BackToFront);
+    }
+
+    void AddMesh(Component renderer, KiloDash.Engine.Mesh mesh, KiloDash.Engine.Material? material, bool dynamic)
+    {
+        if (mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) return;
+        _gpu.Touch(mesh);
+        var world = renderer.Transform.LocalToWorld;
+        if (!ViewMath.SphereVisible(_planes, mesh, world)) return;
+        var m = DrawMaterial.From(material);
+        if (m.Color.A <= 0f) return;
+        if (m.Color.A < 1f)
+        {
+            _transparent.Add(new Transparent
+            {
+                Kind = ItemKind.Mesh, Source = renderer, Mesh = mesh, Dynamic = dynamic, Material = m, World = world,
+                Depth = Vector3.Dot(new Vector3(world.M41, world.M42, world.M43) - _eye, _camForward),
+            });
+            return;
+        }
+        var key = new BatchKey(mesh, m);
+        if (!_batchIndex.TryGetValue(key, out int index))
+        {
+            index = _batchCount++;
+            if (index == _batches.Count) _batches.Add(new Batch());
+            var b = _batches[index];
+            b.Mesh = mesh;
+            b.Material = m;
+            b.Dynamic = dynamic;
+            b.Count = 0;
+            _batchIndex[key] = index;
+        }
+        var batch = _batches[index];
+        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+    }
+
+    void AddQuadItem(ItemKind kind, Component c)
+    {
+        var p = c.Transform.Position;
+        // Behind the camera: nothing of a small quad can show.
+        float depth = Vector3.Dot(p - _eye, _camForward);
+        if (depth < -2f) return;
+        _transparent.Add(new Transparent { Kind = kind, Source = c, Depth = depth });
+    }
+
+    void DrawOpaque()
+    {
+        for (int i = 0; i < _batchCount; i++)
+        {
+            var b = _batches[i];
+            var gpuMesh = _gpu.GetMesh(b.Mesh, b.Dynamic);
+            var texture = b.Material.Texture is { } tex ? _gpu.GetTexture(tex) : _single.DefaultTexture;
+            MeshesDrawn += b.Count;
+            DrawCalls++;
+            if (b.Count < InstancingThreshold)
+            {
+                _single.SetTexture(texture);
+                _single.SetMaterial(b.Material);
+                for (int k = 0; k < b.Count; k++) Rl.DrawMesh(gpuMesh, _single.Material, b.Transforms[k]);
+                DrawCalls += b.Count - 1;
+            }
+            else
+            {
+                _instanced.SetTexture(texture);
+                _instanced.SetMaterial(b.Material);
+                fixed (Matrix4x4* p = b.Transforms) Rl.DrawMeshInstanced(gpuMesh, _instanced.Material, p, b.Count);
+            }
+        }
+    }
+
+    void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        bool quadMode = false;
+        var items = CollectionsMarshal.AsSpan(_transparent);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref var item = ref items[i];
+            if (item.Kind == ItemKind.Mesh)
+            {
+                if (quadMode)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableBackfaceCulling();
+                    quadMode = false;
+                }
+                var gpuMesh = _gpu.GetMesh(item.Mesh!, item.Dynamic);
+                _single.SetTexture(item.Material.Texture is { } tex ? _gpu.GetTexture(tex) : _single.DefaultTexture);
+                _single.SetMaterial(item.Material);
+                Rl.DrawMesh(gpuMesh, _single.Material, Matrix4x4.Transpose(item.World));
+                MeshesDrawn++;
+                DrawCalls++;
+                continue;
+            }
+            if (!quadMode)
+            {
+                // Quads face whichever way the camera looks; culling would drop mirrored ones.
+                Rlgl.DisableBackfaceCulling();
+                quadMode = true;
+            }
+            switch (item.Kind)
+            {
+                case ItemKind.Sprite: DrawSprite((SpriteRenderer)item.Source); break;
+                case ItemKind.Text: DrawText3D((TextMesh)item.Source); break;
+                case ItemKind.Particles: DrawParticles((ParticleSystem)item.Source); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawSprite(SpriteRenderer s)
+    {
+        var sprite = s.Sprite;
+        var t = s.Transform;
+        var size = s.WorldSize;
+        Vector3 right, up;
+        if (s.Billboard)
+        {
+            var scale = t.LossyScale;
+            right = _camRight * (size.X * scale.X);
+            up = _camUp * (size.Y * scale.Y);
+        }
+        else
+        {
+            right = t.TransformVector(Vector3.UnitX) * size.X;
+            up = t.TransformVector(Vector3.UnitY) * size.Y;
+        }
+        float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f, px = 0.5f, py = 0.5f;
+        uint texId;
+        if (sprite is null) texId = _single.DefaultTexture.Id;
+        else
+        {
+            var tex = sprite.Texture;
+            texId = _gpu.GetTexture(tex).Id;
+            var r = sprite.Rect;
+            u0 = r.X / tex.Width; u1 = r.XMax / tex.Width;
+            v0 = r.Y / tex.Height; v1 = r.YMax / tex.Height;
+            // Pivot in pixels from the rect's top-left corner, like the rect itself.
+            if (r.Width > 0f) px = sprite.Pivot.X / r.Width;
+            if (r.Height > 0f) py = sprite.Pivot.Y / r.Height;
+        }
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        var c = t.Position;
+        var topLeft = c - right * px + up * py;
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
+        SetColor(s.Color);
+        Quad(topLeft, right, up, u0, v0, u1, v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawParticles(ParticleSystem ps)
+    {
+        var particles = ps.Particles;
+        var toWorld = ps.SimulationToWorld;
+        bool local = !ps.WorldSpace;
+        Rlgl.SetTexture(_dot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (!p.Alive || p.Color.A <= 0f || p.Size <= 0f) continue;
+            var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            float half = p.Size * 0.5f;
+            var right = _camRight * p.Size;
+            var up = _camUp * p.Size;
+            SetColor(p.Color);
+            Quad(pos - _camRight * half + _camUp * half, right, up, 0f, 0f, 1f, 1f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawText3D(TextMesh tm)
+    {
+        var t = tm.Transform;
+        var scale = t.LossyScale;
+        Vector3 right, up;
+        if (tm.Billboard) { right = _camRight; up = _camUp; }
+        else { right = t.Right; up = t.Up; }
+        right *= scale.X;
+        up *= scale.Y;
+        var font = _font.Font;
+        float k = tm.CharacterSize / font.BaseSize;
+        string text = tm.Text;
+        int lines = 1;
+        foreach (char ch in text) if (ch == '\n') lines++;
+        var origin = t.Position + up * (tm.CharacterSize * lines * 0.5f);
+
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        if (tm.OutlineColor.A > 0f)
+        {
+            SetColor(tm.OutlineColor);
+            float o = tm.CharacterSize * 0.06f;
+            for (int d = 0; d < 8; d++)
+            {
+                float a = d * MathF.PI / 4f;
+                var offset = right * (MathF.Cos(a) * o) + up * (MathF.Sin(a) * o);
+                EmitText(text, origin + offset, right, up, k, tm.CharacterSize, tm.Alignment);
+            }
+        }
+        SetColor(tm.Color);
+        EmitText(text, origin, right, up, k, tm.CharacterSize, tm.Alignment);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Glyph quads of a text block whose top centre (or corner) is at <paramref name="origin"/>.</summary>
+    void EmitText(string text, Vector3 origin, Vector3 right, Vector3 up, float k, float lineHeight, TextAlignment align)
+    {
+        var font = _font.Font;
+        float pad = font.GlyphPadding;
+        float atlasW = font.Texture.Width, atlasH = font.Texture.Height;
+        int start = 0;
+        float y = 0f;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(start, end - start);
+            float width = LineWidth(line) * k;
+            float x = align switch { TextAlignment.Left => 0f, TextAlignment.Right => -width, _ => -width * 0.5f };
+            var e = line.EnumerateRunes();
+            while (e.MoveNext())
+            {
+                int g = _font.GlyphIndex(e.Current.Value);
+                var info = font.Glyphs[g];
+                var rec = font.Recs[g];
+                if (e.Current.Value != ' ' && e.Current.Value != '\t')
+                {
+                    float gx = x + (info.OffsetX - pad) * k;
+                    float gy = y + (info.OffsetY - pad) * k;
+                    float gw = (rec.Width + 2f * pad) * k;
+                    float gh = (rec.Height + 2f * pad) * k;
+                    var topLeft = origin + right * gx - up * gy;
+                    Quad(topLeft, right * gw, up * gh,
+                        (rec.X - pad) / atlasW, (rec.Y - pad) / atlasH,
+                        (rec.X + rec.Width + pad) / atlasW, (rec.Y + rec.Height + pad) / atlasH);
+                }
+                x += (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * k;
+            }
+            y += lineHeight;
+            start = end + 1;
+        }
+    }
+
+    float LineWidth(ReadOnlySpan<char> line)
+    {
+        var font = _font.Font;
+        float w = 0f;
+        var e = line.EnumerateRunes();
+        while (e.MoveNext())
+        {
+            int g = _font.GlyphIndex(e.Current.Value);
+            w += font.Glyphs[g].AdvanceX != 0 ? font.Glyphs[g].AdvanceX : font.Recs[g].Width;
+        }
+        return w;
+    }
+
+    /// <summary>One quad from its top-left corner spanning <paramref name="right"/> and down <paramref name="up"/>.</summary>
+    static void Quad(Vector3 topLeft, Vector3 right, Vector3 up, float u0, float v0, float u1, float v1)
+    {
+        var bl = topLeft - up;
+        var br = bl + right;
+        var tr = topLeft + right;
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(topLeft.X, topLeft.Y, topLeft.Z);
+    }
+
+    static void SetColor(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    internal static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    // ---- screen UI -----------------------------------------------------------------------
+
+    /// <summary>Executes a UI draw list in screen pixels (origin top left, y down) over what is drawn.</summary>
+    public void DrawUi(UiDrawList list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var vertices = CollectionsMarshal.AsSpan(list.Vertices);
+        var commands = CollectionsMarshal.AsSpan(list.Commands);
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var cmd = ref commands[i];
+            if (cmd.Kind == UiDrawKind.Text)
+            {
+                if (cmd.Text is { Length: > 0 } text && cmd.FontSize > 0f)
+                    _font.Draw(text, cmd.TextPosition, cmd.FontSize, new RlColor(cmd.TextColor.R, cmd.TextColor.G, cmd.TextColor.B, cmd.TextColor.A));
+                continue;
+            }
+            int first = cmd.FirstVertex, count = cmd.VertexCount - cmd.VertexCount % 3;
+            if (count <= 0) continue;
+            if (first < 0 || first + count > vertices.Length)
+                throw new InvalidOperationException($"A UI draw command asks for vertices {first}..{first + count - 1} of {vertices.Length}: build commands from the list's own vertices.");
+            uint texId;
+            bool flipV = false;
+            switch (cmd.Texture)
+            {
+                case null: texId = Rlgl.GetTextureIdDefault(); break;
+                case KiloDash.Engine.Texture2D t: texId = _gpu.GetTexture(t).Id; break;
+                // Render targets are stored bottom row first.
+                case RenderTexture rt: texId = _gpu.GetTarget(rt).Texture.Id; flipV = true; break;
+                default: throw new InvalidOperationException($"A UI draw command carries a {cmd.Texture.GetType().Name}: use a Texture2D, a RenderTexture or null.");
+            }
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int v = first; v < first + count; v++)
+            {
+                ref readonly var vx = ref vertices[v];
+                Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, vx.Color.A);
+                Rlgl.TexCoord2f(vx.Uv.X, flipV ? 1f - vx.Uv.Y : vx.Uv.Y);
+                Rlgl.Vertex2f(vx.Position.X, vx.Position.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static RlTexture MakeDotTexture()
+    {
+        const int n = 64;
+        var pixels = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                // A soft-edged disc: solid to 70 % of the radius, then fading out.
+                float a = Math.Clamp((1f - r) / 0.3f, 0f, 1f);
+                int i = (y * n + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * a * (3f - 2f * a) * 255f);
+            }
+        fixed (byte* p = pixels)
+        {
+            var image = new RlImage { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Rl.LoadTextureFromImage(image);
+            Rl.GenTextureMipmaps(ref tex);
+            Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+            return tex;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _gpu.Dispose();
+        _single.Dispose();
+        _instanced.Dispose();
+        Rl.UnloadTexture(_dot);
+    }
+}
