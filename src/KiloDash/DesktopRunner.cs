@@ -1,3 +1,4 @@
+using KiloDash.Engine.Raylib;
 using KiloDash.Game;
 
 namespace KiloDash;
@@ -7,7 +8,18 @@ internal static class DesktopRunner
 {
     public static int Run(LaunchOptions options, string dataDir)
     {
-        Console.Error.WriteLine("kilodash: the window is not available in this build yet; use --headless.");
-        return 2;
+        using var host = new DesktopHost(new DesktopOptions
+        {
+            DataDir = dataDir,
+            Seed = options.Seed,
+            ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
+            ScreenshotAt = options.ScreenshotAt,
+            MaxFrames = options.Frames,
+            Stats = options.Stats,
+        });
+        host.UiBuilder = host.Runtime.Ui.BuildDrawList;
+        if (!Program.StartScene(host.Runtime, options)) return 2;
+        int code = host.Run();
+        return code;
     }
 }

@@ -12,7 +12,7 @@ public static class DemoScene
 {
     public const int RoadLayer = 8;
 
-    static readonly Color RoadColour = Color.FromHex("#F4D8E8");
+    static readonly Color RoadColour = Color.FromHex("#F3BCD6");
     static readonly Color EdgeColour = Color.FromHex("#FFFFFF");
     static readonly Color GrassColour = Color.FromHex("#BDE8C9");
 
