@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>
+/// Desktop analytics: appends one JSON object a line to &lt;data-dir&gt;/analytics.jsonl,
+/// <c>{"t": 1700000000, "event": "NAME", "params": [["KEY", "VALUE"], ...]}</c> or
+/// <c>{"t": ..., "user_property": "NAME", "value": "..."}</c>, flushed line by line so a crash
+/// loses at most the line being written. A failing disk logs one warning per run of failures and
+/// the lines are dropped; the game never sees an exception.
+/// </summary>
+public sealed class DesktopAnalytics : IAnalytics, IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+
+    readonly object gate = new();
+    readonly Func<DateTimeOffset> now;
+    readonly StringBuilder line = new(256);
+    StreamWriter? writer;
+    bool failing;
+    bool collecting = true;
+    bool disposed;
+
+    /// <param name="dataDir">The player-data folder.</param>
+    /// <param name="clock">Source of the line times; the system clock when null.</param>
+    public DesktopAnalytics(string dataDir, Func<DateTimeOffset>? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        FilePath = Path.Combine(Path.GetFullPath(dataDir), FileName);
+        now = clock ?? (() => DateTimeOffset.UtcNow);
+    }
+
+    public string FilePath { get; }
+
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (gate)
+        {
+            if (!collecting || disposed) return;
+            BeginLine();
+            line.Append(", \"event\": ");
+            AppendString(name);
+            line.Append(", \"params\": [");
+            for (int i = 0; i < (parameters?.Count ?? 0); i++)
+            {
+                if (i > 0) line.Append(", ");
+                line.Append('[');
+                AppendString(parameters![i].Name);
+                line.Append(", ");
+                AppendString(parameters[i].Value);
+                line.Append(']');
+            }
+            line.Append("]}");
+            WriteLine();
+        }
+    }
+
+    public void SetUserProperty(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (gate)
+        {
+            if (!collecting || disposed) return;
+            BeginLine();
+            line.Append(", \"user_property\": ");
+            AppendString(name);
+            line.Append(", \"value\": ");
+            AppendString(value);
+            line.Append('}');
+            WriteLine();
+        }
+    }
+
+    public void SetAnalyticsCollectionEnabled(bool enabled)
+    {
+        lock (gate) collecting = enabled;
+    }
+
+    void BeginLine()
+    {
+        line.Clear();
+        line.Append("{\"t\": ").Append(now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+    }
+
+    void AppendString(string? s)
+    {
+        // JsonSerializer quotes and escapes; null parameter values go out as empty text.
+        line.Append(JsonSerializer.Serialize(s ?? ""));
+    }
+
+    void WriteLine()
+    {
+        try
+        {
+            writer ??= Open();
+            writer.Write(line);
+            writer.Write('\n');
+            writer.Flush();
+            if (failing)
+            {
+                failing = false;
+                Log.Info($"Writing analytics to {FilePath} again.");
+            }
+        }
+        catch (Exception e) when (IsDiskError(e))
+        {
+            // Reopen on the next line: the disk may come back.
+            try { writer?.Dispose(); } catch (Exception x) when (IsDiskError(x)) { }
+            writer = null;
+            if (!failing)
+            {
+                failing = true;
+                Log.Warning($"Cannot write analytics to {FilePath} ({e.Message}); dropping events until it works again.");
+            }
+        }
+    }
+
+    static bool IsDiskError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    StreamWriter Open()
+    {
+        string? dir = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            try { writer?.Dispose(); }
+            catch (Exception e) when (IsDiskError(e)) { }
+            writer = null;
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using KiloDash.Testing;
+
+namespace KiloDash.Game.Tests.Core;
+
+public class GameSettingsTests
+{
+    const string Secret = "Kq7-abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_abcdefghijklmnopqrs";
+
+    static (GameSettings settings, string[] messages) Parse(string json)
+    {
+        var errors = new StringWriter();
+        var settings = GameSettings.Parse(json, "settings.json", errors);
+        return (settings, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    static void AssertDefaults(AdsSettings ads, params string[] except)
+    {
+        var defaults = new AdsSettings();
+        if (!except.Contains("sdkKey")) Assert.Equal(defaults.SdkKey, ads.SdkKey);
+        if (!except.Contains("interstitialUnit")) Assert.Equal("house-interstitial", ads.InterstitialUnit);
+        if (!except.Contains("rewardedUnit")) Assert.Equal("house-rewarded", ads.RewardedUnit);
+        if (!except.Contains("bannerUnit")) Assert.Equal("house-banner", ads.BannerUnit);
+        if (!except.Contains("mrecUnit")) Assert.Equal("house-mrec", ads.MrecUnit);
+        if (!except.Contains("fillRate")) Assert.Equal(1.0, ads.FillRate);
+        if (!except.Contains("loadSeconds")) Assert.Equal(1.0, ads.LoadSeconds);
+    }
+
+    public static TheoryData<string, string[], string[]> BadFiles => new()
+    {
+        { """{"ads": {"fillRate": 1.5""", ["settings.json: is not valid JSON at line 1, column 25; starting with the default settings"], [] },
+        { "", ["settings.json: is not valid JSON at line 1, column 1; starting with the default settings"], [] },
+        { """[{"ads": {}}]""", ["settings.json: must hold a JSON object, not an array; starting with the default settings"], [] },
+        { """{"ads": {"fillRate": 1.5, "rewardedUnit": "r"}}""", ["settings.json: \"ads.fillRate\" must be a number from 0 to 1, not 1.5"], ["rewardedUnit"] },
+        { """{"ads": {"fillRate": -0.1}}""", ["settings.json: \"ads.fillRate\" must be a number from 0 to 1, not -0.1"], [] },
+        { """{"ads": {"fillRate": "1"}}""", ["settings.json: \"ads.fillRate\" must be a number from 0 to 1, not \"1\""], [] },
+        { """{"ads": {"loadSeconds": -2}}""", ["settings.json: \"ads.loadSeconds\" must be a number of at least 0, not -2"], [] },
+        { """{"ads": {"loadSeconds": null}}""", ["settings.json: \"ads.loadSeconds\" must be a number of at least 0, not null"], [] },
+        { """{"ads": {"bannerUnit": 5, "mrecUnit": ["m"]}}""", ["settings.json: \"ads.bannerUnit\" must be a string, not 5", "settings.json: \"ads.mrecUnit\" must be a string, not an array"], [] },
+        { """{"ads": {"fillrate": 0.5, "loadSeconds": 2}}""", ["settings.json: \"ads.fillrate\" is not a known setting"], ["loadSeconds"] },
+        { """{"ads": {}, "sound": {}}""", ["settings.json: \"sound\" is not a known setting"], [] },
+        { """{"ads": "none"}""", ["settings.json: \"ads\" must be an object, not \"none\""], [] },
+        { """{"ads": {"fillRate": 0.5, "fillRate": 2}}""", ["settings.json: \"ads.fillRate\" is given more than once; using the last one", "settings.json: \"ads.fillRate\" must be a number from 0 to 1, not 2"], [] },
+        { """{"ads": {"sdkKey": "short-key"}}""", ["settings.json: \"ads.sdkKey\" must be empty or 86 letters, digits, \"-\" or \"_\", not a 9-character text"], [] },
+        { """{"ads": {"sdkKey": 12345}}""", ["settings.json: \"ads.sdkKey\" must be a string, not a number"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Each_problem_gives_one_message_and_keeps_the_default(string json, string[] messages, string[] accepted)
+    {
+        var (settings, written) = Parse(json);
+        Assert.Equal(messages, written);
+        AssertDefaults(settings.Ads, accepted);
+    }
+
+    [Fact]
+    public void A_good_file_sets_every_value_and_comments_are_allowed()
+    {
+        var (settings, messages) = Parse($$"""
+            {
+              // house ads for the desktop build
+              "ads": {
+                "sdkKey": "{{Secret}}",
+                "interstitialUnit": "i1", "rewardedUnit": "r1", "bannerUnit": "b1", "mrecUnit": "m1",
+                "fillRate": 0, "loadSeconds": 2.5,
+              }
+            }
+            """);
+        Assert.Empty(messages);
+        var ads = settings.Ads;
+        Assert.Equal((Secret, "i1", "r1", "b1", "m1"), (ads.SdkKey, ads.InterstitialUnit, ads.RewardedUnit, ads.BannerUnit, ads.MrecUnit));
+        Assert.Equal((0.0, 2.5), (ads.FillRate, ads.LoadSeconds));
+        Assert.DoesNotContain(Secret, ads.ToString());
+        Assert.Contains("hidden, 86 characters", ads.ToString());
+    }
+
+    [Theory]
+    [InlineData("""{"ads": {"sdkKey": "SECRET", "fillRate": 7}}""")]
+    [InlineData("""{"ads": {"sdkKey": SECRET}}""")]
+    [InlineData("""{"ads": {"sdkKey": ["SECRET"]}}""")]
+    public void The_sdk_key_never_reaches_a_message(string template)
+    {
+        var (_, messages) = Parse(template.Replace("SECRET", Secret + "!"));
+        Assert.NotEmpty(messages);
+        Assert.All(messages, m => Assert.DoesNotContain("Kq7", m));
+    }
+
+    [Fact]
+    public void Load_names_the_file_and_survives_a_missing_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-settings-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "mine.json");
+            File.WriteAllText(path, """{"ads": {"fillRate": 1.5}}""");
+            var errors = new StringWriter();
+            GameSettings.Load(path, errors);
+            Assert.Equal($"{path}: \"ads.fillRate\" must be a number from 0 to 1, not 1.5\n", errors.ToString().ReplaceLineEndings("\n"));
+
+            errors = new StringWriter();
+            var settings = GameSettings.Load(Path.Combine(dir, "gone.json"), errors);
+            Assert.StartsWith(Path.Combine(dir, "gone.json") + ": cannot be read", errors.ToString());
+            AssertDefaults(settings.Ads);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_shipped_file_loads_cleanly_with_the_defaults()
+    {
+        string shipped = Path.Combine(GameProcess.RepoRoot, "src", "KiloDash", "settings.json");
+        string copied = Path.Combine(Path.GetDirectoryName(GameProcess.GameDll)!, "settings.json");
+        foreach (var path in new[] { shipped, copied })
+        {
+            var errors = new StringWriter();
+            var settings = GameSettings.Load(path, errors);
+            Assert.Equal("", errors.ToString());
+            AssertDefaults(settings.Ads);
+            Assert.Equal("", settings.Ads.SdkKey);
+        }
+    }
+}
