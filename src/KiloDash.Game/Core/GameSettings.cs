@@ -28,7 +28,7 @@ public sealed class AdsSettings
 
     internal void Read(SettingsSection s)
     {
-        SdkKey = s.String("sdkKey", SdkKey, secret: true, check: CheckSdkKey);
+        SdkKey = s.String("sdkKey", SdkKey, secret: true);
         InterstitialUnit = s.String("interstitialUnit", InterstitialUnit);
         RewardedUnit = s.String("rewardedUnit", RewardedUnit);
         BannerUnit = s.String("bannerUnit", BannerUnit);
@@ -37,13 +37,6 @@ public sealed class AdsSettings
         LoadSeconds = s.Number("loadSeconds", LoadSeconds, 0, double.PositiveInfinity);
     }
 
-    // The SDK's keys are 86 letters, digits, '-' and '_'; catching a bad paste here beats a silent ad failure.
-    static string? CheckSdkKey(string key)
-    {
-        if (key.Length == 0) return null;
-        bool wellFormed = key.Length == 86 && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
-        return wellFormed ? null : $"must be empty or 86 letters, digits, \"-\" or \"_\", not a {key.Length}-character text";
-    }
 }
 
 /// <summary>

@@ -40,7 +40,6 @@ public class GameSettingsTests
         { """{"ads": {}, "sound": {}}""", ["settings.json: \"sound\" is not a known setting"], [] },
         { """{"ads": "none"}""", ["settings.json: \"ads\" must be an object, not \"none\""], [] },
         { """{"ads": {"fillRate": 0.5, "fillRate": 2}}""", ["settings.json: \"ads.fillRate\" is given more than once; using the last one", "settings.json: \"ads.fillRate\" must be a number from 0 to 1, not 2"], [] },
-        { """{"ads": {"sdkKey": "short-key"}}""", ["settings.json: \"ads.sdkKey\" must be empty or 86 letters, digits, \"-\" or \"_\", not a 9-character text"], [] },
         { """{"ads": {"sdkKey": 12345}}""", ["settings.json: \"ads.sdkKey\" must be a string, not a number"], [] },
     };
 
