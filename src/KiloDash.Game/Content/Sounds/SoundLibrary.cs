@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using KiloDash.Engine;
 
 // Not ".Sounds": a namespace of that name would hide the Sounds entry type from the content code.
@@ -49,12 +50,31 @@ public static class SoundLibrary
 
     static Sounds Entry(SoundName name) => new() { name = name, volume = Volume(name), clip = Clip(name) };
 
+    // The longest renders, each given its own thread; the short effects render on the calling thread meanwhile.
+    static readonly SoundName[] OwnThread =
+        [SoundName.Music_GB, SoundName.Music_Dance, SoundName.Sound_WinGame, SoundName.Sound_UpgradeSkin, SoundName.Sound_FailGame];
+
     static AudioClip[] Generate()
     {
-        var names = Enum.GetValues<SoundName>();
-        var all = new AudioClip[names.Length];
-        // The recipes share nothing, so they run side by side; the two music loops dominate the time.
-        foreach (var n in names) all[(int)n] = new AudioClip(n.ToString(), Render(n), Synth.SampleRate);
+        var all = new AudioClip[Enum.GetValues<SoundName>().Length];
+        void Make(SoundName n) => all[(int)n] = new AudioClip(n.ToString(), Render(n), Synth.SampleRate);
+
+        var failures = new ExceptionDispatchInfo?[OwnThread.Length];
+        var workers = new Thread[OwnThread.Length];
+        for (int i = 0; i < workers.Length; i++)
+        {
+            int slot = i;
+            workers[i] = new Thread(() =>
+            {
+                try { Make(OwnThread[slot]); }
+                catch (Exception e) { failures[slot] = ExceptionDispatchInfo.Capture(e); }
+            }) { IsBackground = true, Name = $"Render {OwnThread[slot]}" };
+            workers[i].Start();
+        }
+        foreach (var n in Enum.GetValues<SoundName>())
+            if (Array.IndexOf(OwnThread, n) < 0) Make(n);
+        foreach (var w in workers) w.Join();
+        foreach (var f in failures) f?.Throw();
         return all;
     }
 
