@@ -1,0 +1,238 @@
+using System.Numerics;
+using KiloDash.Engine;
+
+namespace KiloDash.Game.Content.Runner;
+
+/// <summary>
+/// The runner's joints and body meshes. The trunk's blend shape 0 is the weight shape; every
+/// frame the limb meshes take the same weight and the legs and shoulders spread with it, so
+/// one write to the trunk reshapes her whole body.
+/// </summary>
+public sealed class RunnerRig : Behaviour
+{
+    public Transform? hips, spine, neck, head, ponytail;
+    public Transform? upperArmL, upperArmR, lowerArmL, lowerArmR;
+    public Transform? thighL, thighR, shinL, shinR, footL, footR;
+
+    /// <summary>The trunk: torso, belly, hips. Blend shape 0 is the weight shape.</summary>
+    public SkinnedMeshRenderer? body;
+
+    /// <summary>Arm and leg meshes that follow the trunk's weight.</summary>
+    public SkinnedMeshRenderer[] limbs = [];
+
+    // Joints that move apart as she gets heavier: thin and heavy local positions.
+    public Transform[] spreadJoints = [];
+    public Vector3[] spreadThin = [];
+    public Vector3[] spreadHeavy = [];
+
+    float _applied = -1f;
+
+    /// <summary>The body's weight shape, 0 (thin) to 1 (heavy).</summary>
+    public float Weight01 => body is null || body.BlendShapeCount == 0 ? 0f : body.GetBlendShapeWeight(0) / 100f;
+
+    protected override void LateUpdate() => FollowWeight();
+
+    /// <summary>Copies the trunk's weight to the limbs and joints when it changed.</summary>
+    public void FollowWeight()
+    {
+        if (body is null || body.BlendShapeCount == 0) return;
+        float w = body.GetBlendShapeWeight(0);
+        if (w == _applied) return;
+        _applied = w;
+        for (int i = 0; i < limbs.Length; i++) limbs[i].SetBlendShapeWeight(0, w);
+        float t = w / 100f;
+        for (int i = 0; i < spreadJoints.Length; i++)
+            spreadJoints[i].LocalPosition = Vector3.Lerp(spreadThin[i], spreadHeavy[i], t);
+    }
+}
+
+/// <summary>
+/// Builds the runner: a young woman about 1.8 units tall, facing +Z with her feet at the origin,
+/// from procedural meshes on a joint tree whose pivots sit at the joints.
+/// </summary>
+public static class RunnerModel
+{
+    public static readonly Color Skin = Color.FromHex("#F6D2B8");
+    public static readonly Color Hair = Color.FromHex("#7A4330");
+    public static readonly Color Top = Color.FromHex("#F9A8C9");
+    public static readonly Color Shorts = Color.FromHex("#A9C6F5");
+    public static readonly Color Shoe = Color.FromHex("#FBFBFF");
+    public static readonly Color Sole = Color.FromHex("#9FE3C8");
+    public static readonly Color Sock = Color.FromHex("#FFFFFF");
+    public static readonly Color Accent = Color.FromHex("#F57FAE");
+    public static readonly Color Eye = Color.FromHex("#2B2236");
+    public static readonly Color Lip = Color.FromHex("#E67A92");
+    public static readonly Color Blush = Color.FromHex("#F7A3A8");
+
+    // Joint heights (world, standing): hips 0.93, shoulders 1.37, neck 1.45, head base 1.52.
+    public const float HipsHeight = 0.93f;
+    const float ThighLength = 0.42f, ShinLength = 0.41f, UpperArmLength = 0.27f;
+
+    static readonly Vector3 ThighThin = new(0.085f, -0.02f, 0f), ThighHeavy = new(0.14f, -0.02f, 0f);
+    static readonly Vector3 ShoulderThin = new(0.175f, 0.39f, 0f), ShoulderHeavy = new(0.27f, 0.38f, 0f);
+
+    /// <summary>Builds the model under <paramref name="parent"/>; the returned rig sits on its root object.</summary>
+    public static RunnerRig Build(Transform? parent)
+    {
+        var material = new Material(Color.White);
+        var root = new GameObject("Model", parent);
+        var hips = Joint("Hips", root.Transform, new Vector3(0, HipsHeight, 0));
+        var spine = Joint("Spine", hips, new Vector3(0, 0.05f, 0));
+        var neck = Joint("Neck", spine, new Vector3(0, 0.47f, 0));
+        var head = Joint("Head", neck, new Vector3(0, 0.07f, 0));
+        var ponytail = Joint("Ponytail", head, new Vector3(0, 0.2f, -0.105f));
+
+        var body = Trunk().AddTo(spine.GameObject, material);
+        Static(neck, material, MeshPart.At(Meshes.Cylinder(0.042f, 0.12f, 14), new Vector3(0, 0.03f, 0), color: Skin));
+        Static(head, material, HeadParts());
+        Static(ponytail, material, PonytailParts());
+
+        var limbs = new List<SkinnedMeshRenderer>();
+        var (upperL, lowerL) = Arm("L", spine, Mirror(ShoulderThin), material, limbs);
+        var (upperR, lowerR) = Arm("R", spine, ShoulderThin, material, limbs);
+        var (thighL, shinL, footL) = Leg("L", hips, Mirror(ThighThin), material, limbs);
+        var (thighR, shinR, footR) = Leg("R", hips, ThighThin, material, limbs);
+
+        return root.AddComponent<RunnerRig>(r =>
+        {
+            r.hips = hips; r.spine = spine; r.neck = neck; r.head = head; r.ponytail = ponytail;
+            r.upperArmL = upperL; r.upperArmR = upperR; r.lowerArmL = lowerL; r.lowerArmR = lowerR;
+            r.thighL = thighL; r.thighR = thighR; r.shinL = shinL; r.shinR = shinR; r.footL = footL; r.footR = footR;
+            r.body = body;
+            r.limbs = limbs.ToArray();
+            r.spreadJoints = [upperL, upperR, thighL, thighR];
+            r.spreadThin = [Mirror(ShoulderThin), ShoulderThin, Mirror(ThighThin), ThighThin];
+            r.spreadHeavy = [Mirror(ShoulderHeavy), ShoulderHeavy, Mirror(ThighHeavy), ThighHeavy];
+        });
+    }
+
+    // Torso, belly and hips, in the spine's space (its pivot is at the top of the pelvis).
+    static WeightedMesh Trunk()
+    {
+        var m = new WeightedMesh("Runner Body");
+        // Shorts: pelvis and seat.
+        m.Ellipsoid(Shorts, new(0, -0.03f, -0.005f), new(0.16f, 0.12f, 0.115f), new(0, -0.04f, -0.02f), new(0.29f, 0.16f, 0.22f), rings: 14, segments: 22);
+        foreach (float s in new[] { -1f, 1f })
+            m.Ellipsoid(Shorts, new(0.07f * s, -0.06f, -0.06f), new(0.085f, 0.09f, 0.08f), new(0.13f * s, -0.07f, -0.12f), new(0.15f, 0.14f, 0.14f));
+        // Bare midriff and the belly, hidden inside the waist when thin and well out in front when heavy.
+        m.Ellipsoid(Skin, new(0, 0.11f, 0), new(0.125f, 0.11f, 0.09f), new(0, 0.11f, 0), new(0.26f, 0.14f, 0.21f), rings: 14, segments: 22);
+        m.Ellipsoid(Skin, new(0, 0.1f, 0), new(0.1f, 0.08f, 0.08f), new(0, 0.08f, 0.08f), new(0.25f, 0.21f, 0.25f), rings: 14, segments: 22);
+        // The top: chest, bust and shoulders.
+        m.Ellipsoid(Top, new(0, 0.29f, 0), new(0.15f, 0.17f, 0.1f), new(0, 0.29f, 0), new(0.25f, 0.2f, 0.2f), rings: 14, segments: 22);
+        m.Ellipsoid(Top, new(0, 0.3f, 0.05f), new(0.12f, 0.07f, 0.07f), new(0, 0.3f, 0.1f), new(0.2f, 0.1f, 0.13f));
+        foreach (float s in new[] { -1f, 1f })
+            m.Ellipsoid(Top, new(0.15f * s, 0.38f, 0), new(0.06f, 0.06f, 0.06f), new(0.24f * s, 0.37f, 0), new(0.095f, 0.095f, 0.095f));
+        return m;
+    }
+
+    static (Transform upper, Transform lower) Arm(string side, Transform spine, Vector3 shoulder, Material material, List<SkinnedMeshRenderer> limbs)
+    {
+        var upper = Joint("UpperArm" + side, spine, shoulder);
+        var lower = Joint("LowerArm" + side, upper, new Vector3(0, -UpperArmLength, 0));
+        limbs.Add(new WeightedMesh("Runner UpperArm" + side)
+            .Ellipsoid(Top, new(0, -0.035f, 0), new(0.058f, 0.07f, 0.058f), new(0, -0.035f, 0), new(0.095f, 0.08f, 0.095f))
+            .Capsule(Skin, new(0, -0.135f, 0), 0.3f, 0.038f, 0.075f)
+            .AddTo(upper.GameObject, material));
+        limbs.Add(new WeightedMesh("Runner LowerArm" + side)
+            .Capsule(Skin, new(0, -0.115f, 0), 0.25f, 0.032f, 0.056f)
+            .Ellipsoid(Skin, new(0, -0.27f, 0.005f), new(0.022f, 0.048f, 0.038f), new(0, -0.275f, 0.005f), new(0.032f, 0.055f, 0.048f), segments: 12)
+            .AddTo(lower.GameObject, material));
+        return (upper, lower);
+    }
+
+    static (Transform thigh, Transform shin, Transform foot) Leg(string side, Transform hips, Vector3 hip, Material material, List<SkinnedMeshRenderer> limbs)
+    {
+        var thigh = Joint("Thigh" + side, hips, hip);
+        var shin = Joint("Shin" + side, thigh, new Vector3(0, -ThighLength, 0));
+        var foot = Joint("Foot" + side, shin, new Vector3(0, -ShinLength, 0));
+        limbs.Add(new WeightedMesh("Runner Thigh" + side)
+            .Capsule(Shorts, new(0, -0.07f, 0), 0.2f, 0.083f, 0.145f)
+            .Capsule(Skin, new(0, -0.21f, 0), 0.45f, 0.066f, 0.13f)
+            .AddTo(thigh.GameObject, material));
+        limbs.Add(new WeightedMesh("Runner Shin" + side)
+            .Ellipsoid(Skin, new(0, -0.12f, -0.01f), new(0.055f, 0.11f, 0.058f), new(0, -0.12f, -0.015f), new(0.09f, 0.13f, 0.095f))
+            .Capsule(Skin, new(0, -0.25f, 0), 0.32f, 0.038f, 0.055f)
+            .Cylinder(Sock, new(0, -0.37f, 0), 0.07f, 0.044f, 0.06f)
+            .AddTo(shin.GameObject, material));
+        Static(foot, material,
+            MeshPart.At(Meshes.RoundedBox(new Vector3(0.1f, 0.075f, 0.22f), 0.035f, 3), new Vector3(0, -0.035f, 0.045f), color: Shoe),
+            MeshPart.At(Meshes.Cube(new Vector3(0.104f, 0.018f, 0.14f)), new Vector3(0, -0.045f, 0.02f), color: Accent),
+            MeshPart.At(Meshes.RoundedBox(new Vector3(0.108f, 0.028f, 0.232f), 0.012f, 2), new Vector3(0, -0.068f, 0.045f), color: Sole));
+        return (thigh, shin, foot);
+    }
+
+    // The head in the space of its pivot at the base of the skull: face toward +Z.
+    static MeshPart[] HeadParts()
+    {
+        var sphere = Meshes.Sphere(0.5f, 12, 18);
+        var bigSphere = Meshes.Sphere(0.5f, 16, 24);
+        MeshPart E(Mesh m, Vector3 c, Vector3 radii, Color color, Quaternion? rot = null) => MeshPart.At(m, c, rot, radii * 2f, color);
+        var parts = new List<MeshPart>
+        {
+            E(bigSphere, new(0, 0.115f, 0.005f), new(0.112f, 0.125f, 0.118f), Skin),
+            E(bigSphere, new(0, 0.135f, -0.018f), new(0.122f, 0.13f, 0.125f), Hair),
+            E(sphere, new(0, 0.205f, 0.075f), new(0.1f, 0.045f, 0.06f), Hair, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f)),
+            E(sphere, new(0, 0.085f, 0.118f), new(0.012f, 0.012f, 0.012f), Skin),
+            E(sphere, new(0, 0.05f, 0.105f), new(0.02f, 0.007f, 0.008f), Lip),
+        };
+        foreach (float s in new[] { -1f, 1f })
+        {
+            parts.Add(E(sphere, new(0.043f * s, 0.115f, 0.112f), new(0.02f, 0.028f, 0.012f), Eye));
+            parts.Add(E(sphere, new(0.049f * s, 0.124f, 0.122f), new(0.006f, 0.006f, 0.004f), Color.White));
+            parts.Add(E(sphere, new(0.065f * s, 0.08f, 0.094f), new(0.02f, 0.012f, 0.008f), Blush));
+            parts.Add(E(sphere, new(0.11f * s, 0.11f, -0.005f), new(0.018f, 0.028f, 0.02f), Skin));
+        }
+        return [.. parts];
+    }
+
+    // Hangs down and back from its pivot high on the back of the head.
+    static MeshPart[] PonytailParts()
+    {
+        var sphere = Meshes.Sphere(0.5f, 12, 16);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 25f * MathX.Deg2Rad);
+        var down = Vector3.Transform(-Vector3.UnitY, tilt);
+        return
+        [
+            MeshPart.At(sphere, Vector3.Zero, null, new Vector3(0.064f), Accent),
+            MeshPart.At(sphere, down * 0.12f, tilt, new Vector3(0.1f, 0.26f, 0.1f), Hair),
+            MeshPart.At(sphere, down * 0.25f, tilt, new Vector3(0.07f, 0.12f, 0.07f), Hair),
+        ];
+    }
+
+    static Transform Joint(string name, Transform parent, Vector3 localPosition)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPosition;
+        return go.Transform;
+    }
+
+    static void Static(Transform t, Material material, params MeshPart[] parts)
+    {
+        var r = t.GameObject.AddComponent<MeshRenderer>();
+        r.Mesh = Meshes.Merge("Runner " + t.GameObject.Name, parts);
+        r.Material = material;
+    }
+
+    static Vector3 Mirror(Vector3 v) => v with { X = -v.X };
+
+    /// <summary>World-space bounds of every enabled renderer under <paramref name="root"/>, with blend shapes applied.</summary>
+    public static (Vector3 min, Vector3 max) MeasureBounds(Transform root)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        void Add(Mesh? mesh, Transform t)
+        {
+            if (mesh is null) return;
+            var m = t.LocalToWorld;
+            foreach (var v in mesh.Vertices)
+            {
+                var w = Vector3.Transform(v, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        foreach (var r in root.GameObject.GetComponentsInChildren<MeshRenderer>()) Add(r.Mesh, r.Transform);
+        foreach (var r in root.GameObject.GetComponentsInChildren<SkinnedMeshRenderer>()) Add(r.Mesh, r.Transform);
+        return (min, max);
+    }
+}
