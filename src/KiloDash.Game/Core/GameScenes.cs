@@ -1,5 +1,6 @@
 using KiloDash.Engine;
 using KiloDash.Game.Content.Demo;
+using KiloDash.Game.Content.Runner;
 
 namespace KiloDash.Game;
 
@@ -15,6 +16,7 @@ public static class GameScenes
         scenes.AddToBuild(Boot, BootScene.Build);
         scenes.AddToBuild(Demo, DemoScene.Build);
         scenes.AddToBuild(Bench, BenchScene.Build);
+        scenes.AddToBuild(RunnerPreviewScene.Name, RunnerPreviewScene.Build);
     }
 }
 
