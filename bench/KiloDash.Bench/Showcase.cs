@@ -30,7 +30,20 @@ public static class Showcase
             var overhead = new RenderTexture(256, 256);
             host.Runtime.Scenes.AddToBuild("Showcase", scene => Build(scene, overhead));
             host.Runtime.Scenes.LoadNow("Showcase");
-            host.UiBuilder = list => BuildUi(list, host.Runtime, host.Font, overhead);
+            // Built once per screen size and copied in, so the frame itself allocates nothing.
+            var ui = new UiDrawList();
+            var builtFor = (w: 0, h: 0);
+            host.UiBuilder = list =>
+            {
+                var rt = host.Runtime;
+                if (builtFor != (rt.ScreenWidth, rt.ScreenHeight))
+                {
+                    BuildUi(ui, rt, host.Font, overhead);
+                    builtFor = (rt.ScreenWidth, rt.ScreenHeight);
+                }
+                list.Vertices.AddRange(ui.Vertices);
+                list.Commands.AddRange(ui.Commands);
+            };
             host.Run();
             Console.WriteLine($"draw_calls={host.Renderer.DrawCalls} meshes={host.Renderer.MeshesDrawn}");
             return 0;
