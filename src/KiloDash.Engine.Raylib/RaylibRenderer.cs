@@ -204,6 +204,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) return;
         _gpu.Touch(mesh);
+        if (material?.Texture is { } texture) _gpu.Touch(texture);
         var world = renderer.Transform.LocalToWorld;
         if (!ViewMath.SphereVisible(_planes, mesh, world)) return;
         var m = DrawMaterial.From(material);
