@@ -103,6 +103,7 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         ApplyTargetFps();
+        UiBuilder = Runtime.Ui.BuildDrawList;
     }
 
     public Runtime Runtime { get; }
@@ -112,8 +113,8 @@ public sealed class DesktopHost : IDisposable
     public RaylibAudioBackend Audio => _audio;
 
     /// <summary>
-    /// Fills the frame's screen UI draw list after the world is drawn. Null draws no screen UI;
-    /// the game points it at its UI system's list builder.
+    /// Fills the frame's screen UI draw list after the world is drawn: the runtime's screen UI
+    /// unless replaced; null draws no screen UI.
     /// </summary>
     public Action<UiDrawList>? UiBuilder { get; set; }
 
