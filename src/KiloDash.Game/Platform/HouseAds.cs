@@ -333,34 +333,39 @@ public sealed class HouseAds : IMaxSdk
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
-            if (!unit.Loading || now < unit.DoneAt - 1e-4f) continue;
-            unit.Loading = false;
-            bool filled = Rng.Value < fillRate;
-            var info = Info(unit.Id, unit.Format, unit.Served);
-            var noFill = filled ? null : new MaxErrorInfo(MaxErrorCode.NoFill, "No house ad to fill this request.");
-            switch (unit.Format)
-            {
-                case HouseAdFormat.Interstitial or HouseAdFormat.Rewarded:
-                    unit.Ready = filled;
-                    var events = FullscreenEvents(unit.Format);
-                    if (filled) Deliver(() => events.RaiseAdLoaded(unit.Id, info));
-                    else Deliver(() => events.RaiseAdLoadFailed(unit.Id, noFill!));
-                    break;
-                default:
-                    var viewEvents = unit.Format == HouseAdFormat.Banner ? Banner : MRec;
-                    if (filled)
-                    {
-                        unit.Ready = true;
-                        RefreshAdView(unit);
-                        Deliver(() => viewEvents.RaiseAdLoaded(unit.Id, info));
-                    }
-                    else
-                    {
-                        StartLoad(unit, AdViewRetrySeconds + (float)loadSeconds);
-                        Deliver(() => viewEvents.RaiseAdLoadFailed(unit.Id, noFill!));
-                    }
-                    break;
-            }
+            if (unit.Loading && now >= unit.DoneAt - 1e-4f) FinishLoad(unit);
+        }
+    }
+
+    // Apart from the frame loop: the event closures are made only when a load ends.
+    void FinishLoad(Unit unit)
+    {
+        unit.Loading = false;
+        bool filled = Rng.Value < fillRate;
+        var info = Info(unit.Id, unit.Format, unit.Served);
+        var noFill = filled ? null : new MaxErrorInfo(MaxErrorCode.NoFill, "No house ad to fill this request.");
+        switch (unit.Format)
+        {
+            case HouseAdFormat.Interstitial or HouseAdFormat.Rewarded:
+                unit.Ready = filled;
+                var events = FullscreenEvents(unit.Format);
+                if (filled) Deliver(() => events.RaiseAdLoaded(unit.Id, info));
+                else Deliver(() => events.RaiseAdLoadFailed(unit.Id, noFill!));
+                break;
+            default:
+                var viewEvents = unit.Format == HouseAdFormat.Banner ? Banner : MRec;
+                if (filled)
+                {
+                    unit.Ready = true;
+                    RefreshAdView(unit);
+                    Deliver(() => viewEvents.RaiseAdLoaded(unit.Id, info));
+                }
+                else
+                {
+                    StartLoad(unit, AdViewRetrySeconds + (float)loadSeconds);
+                    Deliver(() => viewEvents.RaiseAdLoadFailed(unit.Id, noFill!));
+                }
+                break;
         }
     }
 
@@ -554,7 +559,7 @@ internal static class HouseAdViews
         RectTransform.Of(card).StretchToParent(48f);
         Paint(card, UiShape.RoundedRectangle, rewarded ? RewardedCard : InterstitialCard, 56f);
 
-        Label(card.Transform, "Ad", "Ad", 40f, TextAnchor.UpperLeft, new Vector2(0f, 1f), new Vector2(60f, -50f), new Vector2(120f, 60f));
+        Label(card.Transform, "Ad", "Ad", 40f, TextAnchor.UpperLeft, new Vector2(0f, 1f), new Vector2(100f, -60f), new Vector2(120f, 60f));
         Label(card.Transform, "Title", rewarded ? "Watch to earn your reward" : HouseAds.Title, 84f, TextAnchor.MiddleCenter,
             new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(860f, 260f));
 
@@ -664,7 +669,7 @@ internal static class HouseAdViews
         RectTransform.Of(card).StretchToParent(40f);
         Paint(card, UiShape.RoundedRectangle, Color.White.WithAlpha(0.97f), 40f);
         Label(card.Transform, "Title", "Mediation debugger", 64f, TextAnchor.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(900f, 100f));
-        var text = Label(card.Transform, "Body", body, 40f, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var text = Label(card.Transform, "Body", body, 34f, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var rt = RectTransform.Of(text.GameObject);
         rt.StretchToParent(60f);
         rt.SizeDelta = new Vector2(-120f, -320f);

@@ -348,4 +348,22 @@ public class AdControllerTests : IDisposable
         Assert.Null(ads.Showing);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void Frames_with_ads_waiting_or_counting_down_allocate_nothing()
+    {
+        var controller = StartController();
+        controller.ShowBanner();
+        host.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        controller.ShowRewardedAd(() => { });
+        host.Step(10);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120); // across two changes of the countdown
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Reward in 3", ads.Showing!.CountdownText);
+    }
 }
