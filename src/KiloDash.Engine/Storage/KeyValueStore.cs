@@ -253,11 +253,11 @@ public sealed class KeyValueStore
             string first = aside;
             for (int n = 2; File.Exists(aside); n++) aside = first + "-" + n; // two bad files within a second
             File.Move(Path, aside);
-            Log.Warning($"Settings file {Path} could not be read ({reason}); moved it to {aside} and started with empty settings.");
+            Log.Warning($"Saved data {Path} could not be read ({reason}); moved it to {aside} and started with no saved values.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Settings file {Path} could not be read ({reason}) nor moved to {aside} ({e.Message}); started with empty settings.");
+            Log.Warning($"Saved data {Path} could not be read ({reason}) nor moved to {aside} ({e.Message}); started with no saved values.");
         }
     }
 
