@@ -15,6 +15,7 @@ public sealed class FrameStats
     long _allocTotal;
     long _firstCountedTicks;
     long _lastFrameEnd;
+    bool _counting;
 
     public float WarmUpSeconds { get; init; } = 1f;
     public int Frames { get; private set; }
@@ -35,7 +36,6 @@ public sealed class FrameStats
         if (_counting) _simMsTotal += Stopwatch.GetElapsedTime(_simStart, now).TotalMilliseconds;
     }
 
-    bool _counting;
 
     /// <summary>Ends a frame: after drawing and presenting in a window, after the simulation headless.</summary>
     public void EndFrame()
