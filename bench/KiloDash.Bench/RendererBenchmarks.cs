@@ -16,7 +16,7 @@ namespace KiloDash.Bench;
 /// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/KiloDash.Bench -- --filter *Renderer*</c>.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public unsafe class RendererBenchmarks
 {
     const int Count = 300;
@@ -42,7 +42,8 @@ public unsafe class RendererBenchmarks
     public void Setup()
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // No MSAA: software GL would spend the frame filling samples and hide the draw cost.
+        Rl.SetConfigFlags(0);
         Rl.InitWindow(540, 960, "KiloDash renderer benchmark");
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("No window: run the renderer benchmark under xvfb-run.");
         Rl.SetTargetFPS(0);
@@ -52,10 +53,12 @@ public unsafe class RendererBenchmarks
         _renderer = new RaylibRenderer(_font);
 
         var cam = new GameObject("Camera").AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0f, 9f, -14f);
-        cam.Transform.LookAt(new Vector3(0f, 0f, 10f));
+        cam.Transform.Position = new Vector3(0f, 17f, -15f);
+        cam.Transform.LookAt(new Vector3(0f, 0f, 9f));
 
-        Engine.Mesh[] meshes = [Meshes.Cube(0.8f), Meshes.Sphere(0.45f), Meshes.Capsule(0.3f, 1f), Meshes.RoundedBox(new Vector3(0.8f, 0.5f, 0.8f), 0.15f)];
+        // Game-like low-poly meshes: with dense ones software GL spends the frame on triangles
+        // and the draw-call cost the renderer is about vanishes in the noise.
+        Engine.Mesh[] meshes = [Meshes.Cube(0.8f), Meshes.Sphere(0.45f, 8, 12), Meshes.Capsule(0.3f, 1f, 4, 12), Meshes.Cylinder(0.4f, 0.8f, 12)];
         Color[] palette = [Color.FromHex("#F28B82"), Color.FromHex("#FDD663"), Color.FromHex("#81C995"), Color.FromHex("#8AB4F8"), Color.FromHex("#C58AF9")];
         var random = new System.Random(7);
         for (int i = 0; i < Count; i++)
@@ -88,6 +91,8 @@ public unsafe class RendererBenchmarks
         _view = ViewMath.View(cam.Transform.Position, cam.Transform.Rotation);
         _projection = ViewMath.Perspective(cam.FieldOfView, 540f / 960f, cam.NearClip, cam.FarClip);
         _runtime.RunFrame(1f / 60f);
+        Renderer();
+        if (_renderer.MeshesDrawn != Count) throw new InvalidOperationException($"Only {_renderer.MeshesDrawn} of {Count} meshes are in view: move the benchmark camera back.");
     }
 
     // A mesh object of its own, so the bare loop shares nothing with the renderer's cache.

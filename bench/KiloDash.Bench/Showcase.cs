@@ -30,7 +30,20 @@ public static class Showcase
             var overhead = new RenderTexture(256, 256);
             host.Runtime.Scenes.AddToBuild("Showcase", scene => Build(scene, overhead));
             host.Runtime.Scenes.LoadNow("Showcase");
-            host.UiBuilder = list => BuildUi(list, host.Runtime, host.Font, overhead);
+            // Built once per screen size and copied in, so the frame itself allocates nothing.
+            var ui = new UiDrawList();
+            var builtFor = (w: 0, h: 0);
+            host.UiBuilder = list =>
+            {
+                var rt = host.Runtime;
+                if (builtFor != (rt.ScreenWidth, rt.ScreenHeight))
+                {
+                    BuildUi(ui, rt, host.Font, overhead);
+                    builtFor = (rt.ScreenWidth, rt.ScreenHeight);
+                }
+                list.Vertices.AddRange(ui.Vertices);
+                list.Commands.AddRange(ui.Commands);
+            };
             host.Run();
             Console.WriteLine($"draw_calls={host.Renderer.DrawCalls} meshes={host.Renderer.MeshesDrawn}");
             return 0;
@@ -54,11 +67,26 @@ public static class Showcase
         top.TargetTexture = overhead;
         top.ClearColor = new Color(0.2f, 0.2f, 0.3f);
 
-        Solid("Floor", Meshes.Plane(12f, 30f, 4, 8), new Vector3(0f, 0f, 8f), Color.FromHex("#B8E0C8"));
+        Solid("Floor", Meshes.Plane(12f, 140f, 4, 28), new Vector3(0f, 0f, 63f), Color.FromHex("#B8E0C8"));
+        // Pillars into the fog: they fade toward the sky colour with distance.
+        for (int i = 0; i < 8; i++)
+            Solid($"Pillar {i}", Meshes.Cylinder(0.6f, 4f), new Vector3(i % 2 == 0 ? -4.5f : 4.5f, 2f, 30f + i * 12f), Color.FromHex("#F6AEA9"));
+        var checker = Solid("Checker cube", Meshes.Cube(0.9f), new Vector3(-1.5f, 0.45f, -1.6f), Color.White);
+        checker.GetComponent<MeshRenderer>()!.Material = new Material(Color.White, CheckerTexture()) { TextureScale = new Vector2(2f, 2f) };
+        var blob = new GameObject("Blob");
+        blob.Transform.Position = new Vector3(1.6f, 0.5f, 7f);
+        var skin = blob.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = Meshes.Copy(Meshes.Sphere(0.5f), "Blob");
+        var v = skin.SharedMesh.Vertices;
+        var fat = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) fat[i] = new Vector3(v[i].X, 0f, v[i].Z) * 0.8f;
+        skin.SetBlendShapes(new BlendShape("Fat", fat));
+        skin.Material = new Material(Color.FromHex("#FF8BCB"));
+        blob.AddComponent<Pulse>();
         Solid("Right (+X) red cube", Meshes.Cube(1f), new Vector3(2.2f, 0.5f, 1f), Color.FromHex("#F28B82")).Transform.Rotate(0f, 25f, 0f);
         Solid("Left (-X) blue cube", Meshes.Cube(1f), new Vector3(-2.2f, 0.5f, 1f), Color.FromHex("#8AB4F8"));
         Solid("Sphere", Meshes.Sphere(0.6f), new Vector3(0f, 0.6f, 2f), Color.FromHex("#FDD663"));
-        Solid("Capsule", Meshes.Capsule(0.35f, 1.6f), new Vector3(-1f, 0.8f, 4f), Color.FromHex("#C58AF9"));
+        Solid("Capsule", Meshes.Recolor(Meshes.Capsule(0.35f, 1.6f), Color.FromHex("#8AB4F8"), Color.FromHex("#FF8BCB")), new Vector3(-1f, 0.8f, 4f), Color.White);
         Solid("Rounded box", Meshes.RoundedBox(new Vector3(1.2f, 0.6f, 0.8f), 0.2f), new Vector3(1.3f, 0.3f, 4.5f), Color.FromHex("#FCAD70"));
         for (int i = 0; i < 12; i++)
             Solid($"Row cube {i}", Meshes.Cube(0.5f), new Vector3(i % 2 == 0 ? -3.5f : 3.5f, 0.25f, 3f + i * 2f), Color.FromHex("#A8DAB5"));
@@ -100,6 +128,27 @@ public static class Showcase
         r.Mesh = mesh;
         r.Material = new Material(color);
         return go;
+    }
+
+    /// <summary>Grows and shrinks the blob's blend shape: its mesh is uploaded again every frame.</summary>
+    sealed class Pulse : Behaviour
+    {
+        protected internal override void Update()
+        {
+            var skin = GetComponent<SkinnedMeshRenderer>()!;
+            skin.SetBlendShapeWeight(0, 50f + 50f * MathF.Sin(Time.Elapsed * 3f));
+        }
+    }
+
+    /// <summary>Eight by eight squares, the top-left one red, so tiling and orientation show.</summary>
+    static Texture2D CheckerTexture()
+    {
+        var t = new Texture2D(8, 8, "checker") { Filter = TextureFilter.Point };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                t.SetPixel(x, y, x == 0 && y == 0 ? Color.Red : (x + y) % 2 == 0 ? Color.FromHex("#5F6368") : Color.White);
+        t.Apply();
+        return t;
     }
 
     /// <summary>An arrow pointing up and to the right: a flipped or mirrored draw shows at once.</summary>

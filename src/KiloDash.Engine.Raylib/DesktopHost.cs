@@ -75,24 +75,35 @@ public sealed class DesktopHost : IDisposable
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("Cannot open the game window: run on a desktop with OpenGL 3.3, or under xvfb-run for a virtual screen.");
         _windowOpen = true;
-        // Escape is a game key here, not a way out.
-        Rl.SetExitKey(KeyboardKey.Null);
-
-        _font = new RaylibFont();
-        _audio = new RaylibAudioBackend();
-        Runtime = new Runtime(new RuntimeOptions
+        try
         {
-            Seed = options.Seed,
-            DataDir = options.DataDir,
-            Headless = false,
-            ScreenWidth = Rl.GetScreenWidth(),
-            ScreenHeight = Rl.GetScreenHeight(),
-            RethrowExceptions = options.RethrowExceptions,
-            Audio = _audio,
-            TextMeasurer = _font,
-        });
-        _renderer = new RaylibRenderer(_font);
+            // Escape is a game key here, not a way out.
+            Rl.SetExitKey(KeyboardKey.Null);
+            _font = new RaylibFont();
+            _audio = new RaylibAudioBackend();
+            Runtime = new Runtime(new RuntimeOptions
+            {
+                Seed = options.Seed,
+                DataDir = options.DataDir,
+                Headless = false,
+                ScreenWidth = Rl.GetScreenWidth(),
+                ScreenHeight = Rl.GetScreenHeight(),
+                RethrowExceptions = options.RethrowExceptions,
+                Audio = _audio,
+                TextMeasurer = _font,
+            });
+            _renderer = new RaylibRenderer(_font);
+        }
+        catch
+        {
+            _audio?.Dispose();
+            _font?.Dispose();
+            Rl.CloseWindow();
+            _windowOpen = false;
+            throw;
+        }
         ApplyTargetFps();
+        UiBuilder = Runtime.Ui.BuildDrawList;
     }
 
     public Runtime Runtime { get; }
@@ -102,8 +113,8 @@ public sealed class DesktopHost : IDisposable
     public RaylibAudioBackend Audio => _audio;
 
     /// <summary>
-    /// Fills the frame's screen UI draw list after the world is drawn. Null draws no screen UI;
-    /// the game points it at its UI system's list builder.
+    /// Fills the frame's screen UI draw list after the world is drawn: the runtime's screen UI
+    /// unless replaced; null draws no screen UI.
     /// </summary>
     public Action<UiDrawList>? UiBuilder { get; set; }
 
@@ -130,6 +141,8 @@ public sealed class DesktopHost : IDisposable
             Stats.EndFrame();
             frames++;
         }
+        if (_options.ScreenshotPath is { } shot && !_screenshotTaken)
+            Log.Warning($"No screenshot written to {shot}: the run ended at {Runtime.Clock.Time:0.00} s of game time, before {_options.ScreenshotAt:0.00} s.");
         if (_options.Stats) Console.WriteLine(Stats.WindowLine());
         return 0;
     }

@@ -68,6 +68,11 @@ internal sealed unsafe class GpuResources : IDisposable
         if (mesh.BackendHandle is MeshEntry e && e.Owner == this) e.LastUsed = _frame;
     }
 
+    public void Touch(KiloDash.Engine.Texture2D texture)
+    {
+        if (texture.BackendHandle is TextureEntry e && e.Owner == this) e.LastUsed = _frame;
+    }
+
     public RlMesh GetMesh(KiloDash.Engine.Mesh mesh, bool dynamic)
     {
         if (mesh.BackendHandle is not MeshEntry e || e.Owner != this)

@@ -33,15 +33,20 @@ internal sealed unsafe class LitShader : IDisposable
         void main()
         {
         #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            mat3 normalMatrix = transpose(inverse(mat3(model)));
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            // Matrix times vector only: software GL shades vertices on one thread.
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+            // The cofactor matrix is the inverse transpose up to a scale the normalize drops,
+            // at three cross products instead of an inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            normalMatrix *= sign(dot(m[0], normalMatrix[0]));
         #else
-            mat4 model = matModel;
-            mat3 normalMatrix = mat3(matNormal);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            mat3 normalMatrix = mat3(matNormal);
         #endif
-            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+            fragPosition = world.xyz;
             fragNormal = normalMatrix * vertexNormal;
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragColor = vertexColor;

@@ -33,7 +33,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public Sound Alias;
         public bool HasAlias;
         public bool Playing;
-        public bool Loop;
         public double SilentUntil;
     }
 
@@ -66,7 +65,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             ReleaseAlias(voice);
             voice.Clip = clip;
         }
-        voice.Loop = source.Loop;
         voice.Playing = true;
         if (!_playing.Contains(voice)) _playing.Add(voice);
         var cs = SoundOf(clip);
@@ -127,7 +125,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public bool IsPlaying(AudioSource source)
     {
         if (Mine(source) is not { Playing: true } voice) return false;
-        if (voice.Loop) return true;
+        // A loop counts as playing through the moment between its end and its restart.
+        if (voice.HasAlias && source.Loop) return true;
         return voice.HasAlias ? Rl.IsSoundPlaying(voice.Alias) : Now < voice.SilentUntil;
     }
 
@@ -140,8 +139,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             var v = _playing[i];
             bool sounding = v.HasAlias ? Rl.IsSoundPlaying(v.Alias) : Now < v.SilentUntil;
             if (sounding) continue;
-            if (v.Loop && v.HasAlias) { Rl.PlaySound(v.Alias); continue; }
-            if (v.Loop) continue;
+            if (v.HasAlias && v.Source.Loop) { Rl.PlaySound(v.Alias); continue; }
             v.Playing = false;
             _playing.RemoveAt(i);
         }

@@ -204,6 +204,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) return;
         _gpu.Touch(mesh);
+        if (material?.Texture is { } texture) _gpu.Touch(texture);
         var world = renderer.Transform.LocalToWorld;
         if (!ViewMath.SphereVisible(_planes, mesh, world)) return;
         var m = DrawMaterial.From(material);
@@ -520,20 +521,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case RenderTexture rt: texId = _gpu.GetTarget(rt).Texture.Id; flipV = true; break;
                 default: throw new InvalidOperationException($"A UI draw command carries a {cmd.Texture.GetType().Name}: use a Texture2D, a RenderTexture or null.");
             }
+            // Each triangle goes in as a quad with its last corner doubled. rlgl keeps one
+            // texture per run of same-mode vertices and a texture switch inside a triangle run
+            // starts a quad run, so triangles would lose their texture; quads never do.
             Rlgl.SetTexture(texId);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int v = first; v < first + count; v++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int v = first; v < first + count; v += 3)
             {
-                ref readonly var vx = ref vertices[v];
-                Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, vx.Color.A);
-                Rlgl.TexCoord2f(vx.Uv.X, flipV ? 1f - vx.Uv.Y : vx.Uv.Y);
-                Rlgl.Vertex2f(vx.Position.X, vx.Position.Y);
+                UiVertex(vertices[v], flipV);
+                UiVertex(vertices[v + 1], flipV);
+                UiVertex(vertices[v + 2], flipV);
+                UiVertex(vertices[v + 2], flipV);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    static void UiVertex(in UiVertex v, bool flipV)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     static RlTexture MakeDotTexture()

@@ -17,7 +17,6 @@ internal static class DesktopRunner
             MaxFrames = options.Frames,
             Stats = options.Stats,
         });
-        host.UiBuilder = host.Runtime.Ui.BuildDrawList;
         if (!Program.StartScene(host.Runtime, options)) return 2;
         int code = host.Run();
         return code;

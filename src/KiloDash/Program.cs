@@ -35,6 +35,7 @@ public static class Program
         Log.OpenFile(dataDir);
         try
         {
+            using var startup = GameStartup.Run(options, dataDir, Console.Error);
             return options.Headless ? RunHeadless(options, dataDir) : DesktopRunner.Run(options, dataDir);
         }
         finally

@@ -45,3 +45,22 @@ public partial class ExecutableTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class SettingsStartupTests
+{
+    [Fact]
+    public void A_bad_settings_file_is_reported_on_standard_error_and_the_game_starts_anyway()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-exe-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "mine.json");
+            File.WriteAllText(file, """{"ads": {"fillRate": 3}}""");
+            var r = GameProcess.Run(["--headless", "--scene", "Demo", "--frames", "5", "--data-dir", dir, "--settings", file]);
+            Assert.Equal(0, r.ExitCode);
+            Assert.Contains("\"ads.fillRate\" must be a number from 0 to 1, not 3", r.StdErr);
+            Assert.Contains("mine.json", r.StdErr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -43,7 +43,7 @@ public static class RunnerAnimator
         public const string BalanceOnBar = "BalanceOnBar";
     }
 
-    const float FadeIn = 0.1f;
+    const float FadeIn = 0.15f;
     const float Fade = 0.2f;
 
     static readonly Lazy<AnimatorController> SharedController = new(Create);

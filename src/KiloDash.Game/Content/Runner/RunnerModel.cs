@@ -146,7 +146,7 @@ public static class RunnerModel
         var shin = Joint("Shin" + side, thigh, new Vector3(0, -ThighLength, 0));
         var foot = Joint("Foot" + side, shin, new Vector3(0, -ShinLength, 0));
         limbs.Add(new WeightedMesh("Runner Thigh" + side)
-            .Capsule(Shorts, new(0, -0.07f, 0), 0.2f, 0.083f, 0.145f)
+            .Ellipsoid(Shorts, new(0, -0.07f, 0), new(0.085f, 0.1f, 0.085f), new(0, -0.07f, 0), new(0.148f, 0.11f, 0.148f))
             .Capsule(Skin, new(0, -0.21f, 0), 0.45f, 0.066f, 0.13f)
             .AddTo(thigh.GameObject, material));
         limbs.Add(new WeightedMesh("Runner Shin" + side)

@@ -11,7 +11,7 @@ public static class RunnerPreviewScene
     public static void Build(Scene scene)
     {
         var camera = new GameObject("Main Camera").AddComponent<Camera>(c => c.FieldOfView = 40f);
-        camera.Transform.Position = new Vector3(0f, 2.2f, 7.5f);
+        camera.Transform.Position = new Vector3(0f, 2.4f, 12f);
         camera.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
 
         var floor = new GameObject("Floor");
@@ -22,7 +22,7 @@ public static class RunnerPreviewScene
         for (int i = 0; i < weights.Length; i++)
         {
             var parts = RunnerTemplate.Build(null, $"Runner {weights[i]}");
-            parts.Root.Transform.Position = new Vector3((i - 1) * 1.9f, 0f, 0f);
+            parts.Root.Transform.Position = new Vector3((i - 1) * 1.5f, 0f, 0f);
             parts.Root.AddComponent<PreviewPose>(p => { p.Parts = parts; p.Weight = weights[i]; p.Running = i != 1; });
         }
     }
@@ -38,7 +38,8 @@ public sealed class PreviewPose : Behaviour
     protected override void Start()
     {
         Parts!.Skin.SetSkinBlendShape(Weight);
-        Parts.Animation.SetAnimation(AnimState.Running, Running);
-        Parts.Animation.SetAnimation(AnimState.Idle, !Running);
+        // The game sets Idle with false and Running with true; the table maps both to one switch.
+        if (Running) Parts.Animation.SetAnimation(AnimState.Running, true);
+        else Parts.Animation.SetAnimation(AnimState.Idle, false);
     }
 }

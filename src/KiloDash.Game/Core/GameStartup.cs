@@ -1,0 +1,39 @@
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>
+/// Process start-up shared by both hosts: settings, the analytics writer and the ad layer.
+/// Runs before the first scene; dispose it when the game ends.
+/// </summary>
+public sealed class GameStartup : IDisposable
+{
+    readonly DesktopAnalytics _analytics;
+
+    GameStartup(GameSettings settings, DesktopAnalytics analytics)
+    {
+        Settings = settings;
+        _analytics = analytics;
+    }
+
+    public GameSettings Settings { get; }
+
+    /// <summary>
+    /// Loads the settings (the shipped file unless --settings names another; problems go to
+    /// <paramref name="errors"/> whatever the log switch says) and installs the desktop services.
+    /// </summary>
+    public static GameStartup Run(LaunchOptions options, string dataDir, TextWriter errors)
+    {
+        var settings = GameSettings.Load(options.SettingsFile ?? GameSettings.ShippedPath, errors);
+        var analytics = new DesktopAnalytics(dataDir);
+        Analytics.Current = analytics;
+        MaxSdk.UseHouseAds(settings.Ads);
+        return new GameStartup(settings, analytics);
+    }
+
+    public void Dispose()
+    {
+        Analytics.Current = NoAnalytics.Instance;
+        _analytics.Dispose();
+    }
+}

@@ -1,0 +1,736 @@
+using System.Globalization;
+using System.Numerics;
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+public enum HouseAdFormat { Interstitial, Rewarded, Banner, MRec }
+
+/// <summary>
+/// The desktop ad SDK: it serves the game's own "house" ads, drawn with the screen UI on an
+/// object that survives scene loads. A load takes <see cref="LoadSeconds"/> of real time and
+/// fails with probability 1 - <see cref="FillRate"/> (seeded randomness), so the game's retry
+/// runs as it would against a real network. An interstitial is a full-screen card closed with
+/// "X"; a rewarded ad counts down <see cref="RewardSeconds"/> of real time, grants the reward,
+/// and is closed with "Close" (or earlier with "Skip", unrewarded). While a full-screen ad
+/// shows, its card takes every touch and game time stands still, as a phone pauses the game
+/// behind an ad. Events go out from the ad object's frame update, on the main thread.
+/// </summary>
+public sealed class HouseAds : IMaxSdk
+{
+    public const string NetworkName = "KiloDash House";
+    public const string Title = "KiloDash Pro — new skins!";
+
+    // Drawn above every game canvas.
+    internal const int AdViewSortOrder = 30000;
+    internal const int FullscreenSortOrder = 30100;
+    internal const int DebuggerSortOrder = 30200;
+
+    // Ad views reload on their own after a failed load, as SDK banners do.
+    const float AdViewRetrySeconds = 10f;
+
+    sealed class Unit(string id, HouseAdFormat format)
+    {
+        public readonly string Id = id;
+        public readonly HouseAdFormat Format = format;
+        public bool Loading;
+        public bool Ready;
+        public float DoneAt;
+        public int Served;
+
+        // Ad views only.
+        public bool Created;
+        public bool Wanted;
+        public int Position;
+        public bool Adaptive;
+        public Color Background = Color.Black;
+        public GameObject? View;
+    }
+
+    readonly List<Unit> units = new();
+    List<Action> pending = new();
+    List<Action> delivering = new();
+    Runtime? runtime;
+    HouseAdsDriver? driver;
+    GameObject? debugger;
+    string sdkKey = "";
+    double fillRate;
+    double loadSeconds;
+    float rewardSeconds = 5f;
+    float pausedTimeScale = 1f;
+    bool pausedGame;
+
+    public HouseAds() : this(new AdsSettings()) { }
+
+    public HouseAds(AdsSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        FillRate = settings.FillRate;
+        LoadSeconds = settings.LoadSeconds;
+    }
+
+    public event Action<MaxSdkConfiguration>? OnSdkInitializedEvent;
+
+    public MaxFullscreenAdEvents Interstitial { get; } = new();
+    public MaxRewardedAdEvents Rewarded { get; } = new();
+    public MaxAdViewEvents Banner { get; } = new();
+    public MaxAdViewEvents MRec { get; } = new();
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Share of loads that succeed, 0 to 1 (clamped).</summary>
+    public double FillRate
+    {
+        get => fillRate;
+        set => fillRate = double.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>Real seconds a load takes, at least 0.</summary>
+    public double LoadSeconds
+    {
+        get => loadSeconds;
+        set => loadSeconds = double.IsNaN(value) ? 0 : Math.Max(0, value);
+    }
+
+    /// <summary>Real seconds a rewarded ad must be watched before it grants the reward.</summary>
+    public float RewardSeconds
+    {
+        get => rewardSeconds;
+        set => rewardSeconds = value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The reward countdown cannot be negative.");
+    }
+
+    /// <summary>
+    /// For automated players: interstitials close after <see cref="AutoCloseSeconds"/> and
+    /// rewarded ads close the frame after their reward, as a patient user would.
+    /// </summary>
+    public bool AutoWatch { get; set; }
+
+    public float AutoCloseSeconds { get; set; } = 1f;
+
+    /// <summary>Game time stops while a full-screen ad shows (real-time waits still run).</summary>
+    public bool PauseGameWhileShowing { get; set; } = true;
+
+    /// <summary>The country reported in the SDK configuration (two letters, or empty when unknown).</summary>
+    public string CountryCode { get; set; } = DesktopCountryCode();
+
+    /// <summary>Revenue reported for each impression; house ads earn nothing unless told.</summary>
+    public double Revenue { get; set; }
+
+    /// <summary>The full-screen ad on screen, or null.</summary>
+    public HouseAdView? Showing { get; private set; }
+
+    // ---- start-up ----------------------------------------------------------------------------
+
+    public void SetSdkKey(string sdkKey) => this.sdkKey = sdkKey ?? "";
+
+    public void InitializeSdk()
+    {
+        EnsureDriver();
+        Queue(() =>
+        {
+            IsInitialized = true;
+            OnSdkInitializedEvent?.Invoke(GetSdkConfiguration());
+        });
+    }
+
+    public MaxSdkConfiguration GetSdkConfiguration() => new(IsInitialized, CountryCode);
+
+    // ---- full-screen ads ---------------------------------------------------------------------
+
+    public void LoadInterstitial(string adUnitId) => Load(adUnitId, HouseAdFormat.Interstitial);
+    public bool IsInterstitialReady(string adUnitId) => IsReady(adUnitId, HouseAdFormat.Interstitial);
+    public void ShowInterstitial(string adUnitId) => ShowFullscreen(adUnitId, HouseAdFormat.Interstitial);
+
+    public void LoadRewardedAd(string adUnitId) => Load(adUnitId, HouseAdFormat.Rewarded);
+    public bool IsRewardedAdReady(string adUnitId) => IsReady(adUnitId, HouseAdFormat.Rewarded);
+    public void ShowRewardedAd(string adUnitId) => ShowFullscreen(adUnitId, HouseAdFormat.Rewarded);
+
+    MaxFullscreenAdEvents FullscreenEvents(HouseAdFormat format) => format == HouseAdFormat.Rewarded ? Rewarded : Interstitial;
+
+    void Load(string adUnitId, HouseAdFormat format)
+    {
+        ArgumentNullException.ThrowIfNull(adUnitId);
+        EnsureDriver();
+        var unit = FindOrAdd(adUnitId, format);
+        // One load at a time per unit, and a ready ad stays until it is shown.
+        if (unit.Loading || unit.Ready) return;
+        StartLoad(unit, (float)loadSeconds);
+    }
+
+    bool IsReady(string adUnitId, HouseAdFormat format)
+    {
+        if (runtime != Runtime.Current) return false;
+        return Find(adUnitId, format) is { Ready: true };
+    }
+
+    void ShowFullscreen(string adUnitId, HouseAdFormat format)
+    {
+        ArgumentNullException.ThrowIfNull(adUnitId);
+        EnsureDriver();
+        var events = FullscreenEvents(format);
+        var unit = Find(adUnitId, format);
+        var info = Info(adUnitId, format, unit?.Served ?? 0);
+        if (unit is not { Ready: true })
+        {
+            Queue(() => events.RaiseAdDisplayFailed(adUnitId, new MaxErrorInfo(MaxErrorCode.FullscreenAdNotReady, "No ad is ready for this unit."), info));
+            return;
+        }
+        // A shown ad is used up, whether or not it reaches the screen.
+        unit.Ready = false;
+        unit.Served++;
+        if (Showing is not null)
+        {
+            Queue(() => events.RaiseAdDisplayFailed(adUnitId, new MaxErrorInfo(MaxErrorCode.FullscreenAdAlreadyShowing, "Another full-screen ad is showing."), info));
+            return;
+        }
+        var view = HouseAdViews.BuildFullscreen(this, driver!.Transform, format, adUnitId, info);
+        Showing = view;
+        if (PauseGameWhileShowing)
+        {
+            pausedTimeScale = Time.TimeScale;
+            Time.TimeScale = 0f;
+            pausedGame = true;
+        }
+        Queue(() => SendDisplayed(view));
+    }
+
+    void SendDisplayed(HouseAdView view)
+    {
+        if (view.DisplayedSent) return;
+        view.DisplayedSent = true;
+        FullscreenEvents(view.Format).RaiseAdDisplayed(view.AdUnitId, view.Info);
+    }
+
+    internal void Clicked(HouseAdView view)
+    {
+        if (Showing != view) return;
+        FullscreenEvents(view.Format).RaiseAdClicked(view.AdUnitId, view.Info);
+    }
+
+    internal void GrantReward(HouseAdView view)
+    {
+        if (Showing != view || view.RewardGranted) return;
+        view.RewardGranted = true;
+        Rewarded.RaiseAdReceivedReward(view.AdUnitId, new MaxReward("Reward", 1), view.Info);
+    }
+
+    internal void Close(HouseAdView view)
+    {
+        if (Showing != view) return;
+        // Displayed always comes before hidden, even for an ad closed on its first frame.
+        SendDisplayed(view);
+        Showing = null;
+        view.Closed = true;
+        EngineObject.Destroy(view.GameObject);
+        ResumeGame();
+        FullscreenEvents(view.Format).RaiseAdHidden(view.AdUnitId, view.Info);
+    }
+
+    void ResumeGame()
+    {
+        if (!pausedGame) return;
+        pausedGame = false;
+        // Only undo our own pause: a scale the game set meanwhile stays.
+        if (Time.TimeScale == 0f) Time.TimeScale = pausedTimeScale;
+    }
+
+    // ---- banner and MREC ---------------------------------------------------------------------
+
+    public void CreateBanner(string adUnitId, BannerPosition position) => CreateAdView(adUnitId, HouseAdFormat.Banner, (int)position);
+    public void SetBannerExtraParameter(string adUnitId, string key, string value)
+    {
+        if (Find(adUnitId, HouseAdFormat.Banner) is not { } unit) return;
+        if (key == "adaptive_banner")
+        {
+            unit.Adaptive = string.Equals(value, "true", StringComparison.OrdinalIgnoreCase);
+            RebuildAdView(unit);
+        }
+    }
+
+    public void SetBannerBackgroundColor(string adUnitId, Color color)
+    {
+        if (Find(adUnitId, HouseAdFormat.Banner) is not { } unit) return;
+        unit.Background = color;
+        RebuildAdView(unit);
+    }
+
+    public void ShowBanner(string adUnitId) => SetAdViewWanted(adUnitId, HouseAdFormat.Banner, true);
+    public void HideBanner(string adUnitId) => SetAdViewWanted(adUnitId, HouseAdFormat.Banner, false);
+
+    public void CreateMRec(string adUnitId, AdViewPosition position) => CreateAdView(adUnitId, HouseAdFormat.MRec, (int)position);
+    public void ShowMRec(string adUnitId) => SetAdViewWanted(adUnitId, HouseAdFormat.MRec, true);
+    public void HideMRec(string adUnitId) => SetAdViewWanted(adUnitId, HouseAdFormat.MRec, false);
+
+    /// <summary>The banner or MREC object of a unit, or null before it exists.</summary>
+    public GameObject? AdView(string adUnitId, HouseAdFormat format) => Find(adUnitId, format)?.View is { IsDestroyed: false } v ? v : null;
+
+    void CreateAdView(string adUnitId, HouseAdFormat format, int position)
+    {
+        ArgumentNullException.ThrowIfNull(adUnitId);
+        EnsureDriver();
+        var unit = FindOrAdd(adUnitId, format);
+        unit.Position = position;
+        unit.Created = true;
+        RebuildAdView(unit);
+        if (!unit.Loading && !unit.Ready) StartLoad(unit, (float)loadSeconds);
+    }
+
+    void SetAdViewWanted(string adUnitId, HouseAdFormat format, bool wanted)
+    {
+        if (runtime != Runtime.Current || Find(adUnitId, format) is not { Created: true } unit)
+        {
+            if (wanted) Log.Warning($"The {format} \"{adUnitId}\" cannot be shown: it has not been created.");
+            return;
+        }
+        unit.Wanted = wanted;
+        RefreshAdView(unit);
+    }
+
+    void RebuildAdView(Unit unit)
+    {
+        if (!unit.Created || driver is null) return;
+        if (unit.View is { } old) EngineObject.Destroy(old);
+        var info = Info(unit.Id, unit.Format, unit.Served);
+        var events = unit.Format == HouseAdFormat.Banner ? Banner : MRec;
+        string id = unit.Id;
+        unit.View = HouseAdViews.BuildAdView(driver.Transform, unit.Format, unit.Position, unit.Adaptive, unit.Background,
+            () => events.RaiseAdClicked(id, info));
+        RefreshAdView(unit);
+    }
+
+    static void RefreshAdView(Unit unit) => unit.View?.SetActive(unit.Wanted && unit.Ready);
+
+    // ---- mediation debugger ------------------------------------------------------------------
+
+    /// <summary>A card listing the SDK state and every unit; the key shows only as its length.</summary>
+    public void ShowMediationDebugger()
+    {
+        EnsureDriver();
+        if (debugger is { IsDestroyed: false, IsDestroyPending: false }) return;
+        var lines = new List<string>
+        {
+            $"SDK: {(IsInitialized ? "initialized" : "not initialized")}, key {AdsSettings.Mask(sdkKey)}",
+            $"Fill rate {fillRate.ToString(CultureInfo.InvariantCulture)}, load {loadSeconds.ToString(CultureInfo.InvariantCulture)} s",
+        };
+        foreach (var u in units)
+            lines.Add($"{u.Format} \"{u.Id}\": {(u.Ready ? "ready" : u.Loading ? "loading" : "idle")}, served {u.Served}");
+        debugger = HouseAdViews.BuildDebugger(driver!.Transform, string.Join("\n", lines));
+    }
+
+    // ---- frame work --------------------------------------------------------------------------
+
+    /// <summary>Delivers the queued events and finishes the loads whose time has come.</summary>
+    internal void Tick()
+    {
+        (pending, delivering) = (delivering, pending);
+        try
+        {
+            for (int i = 0; i < delivering.Count; i++) Deliver(delivering[i]);
+        }
+        finally { delivering.Clear(); }
+
+        float now = Time.UnscaledTime;
+        for (int i = 0; i < units.Count; i++)
+        {
+            var unit = units[i];
+            if (unit.Loading && now >= unit.DoneAt - 1e-4f) FinishLoad(unit);
+        }
+    }
+
+    // Apart from the frame loop: the event closures are made only when a load ends.
+    void FinishLoad(Unit unit)
+    {
+        unit.Loading = false;
+        bool filled = Rng.Value < fillRate;
+        var info = Info(unit.Id, unit.Format, unit.Served);
+        var noFill = filled ? null : new MaxErrorInfo(MaxErrorCode.NoFill, "No house ad to fill this request.");
+        switch (unit.Format)
+        {
+            case HouseAdFormat.Interstitial or HouseAdFormat.Rewarded:
+                unit.Ready = filled;
+                var events = FullscreenEvents(unit.Format);
+                if (filled) Deliver(() => events.RaiseAdLoaded(unit.Id, info));
+                else Deliver(() => events.RaiseAdLoadFailed(unit.Id, noFill!));
+                break;
+            default:
+                var viewEvents = unit.Format == HouseAdFormat.Banner ? Banner : MRec;
+                if (filled)
+                {
+                    unit.Ready = true;
+                    RefreshAdView(unit);
+                    Deliver(() => viewEvents.RaiseAdLoaded(unit.Id, info));
+                }
+                else
+                {
+                    StartLoad(unit, AdViewRetrySeconds + (float)loadSeconds);
+                    Deliver(() => viewEvents.RaiseAdLoadFailed(unit.Id, noFill!));
+                }
+                break;
+        }
+    }
+
+    static void Deliver(Action raise)
+    {
+        // A failing game handler must not stop the other events; tests still see the failure.
+        try { raise(); }
+        catch (Exception e) when (!Runtime.Current.RethrowExceptions) { Log.Exception(e); }
+    }
+
+    void StartLoad(Unit unit, float seconds)
+    {
+        unit.Loading = true;
+        unit.DoneAt = Time.UnscaledTime + seconds;
+    }
+
+    void Queue(Action raise) => pending.Add(raise);
+
+    HouseAdsDriver EnsureDriver()
+    {
+        var rt = Runtime.Current;
+        if (driver is { IsDestroyed: false } && runtime == rt) return driver;
+        if (runtime != rt)
+        {
+            // A new game run: nothing of the old one carries over.
+            units.Clear();
+            pending.Clear();
+            IsInitialized = false;
+            pausedGame = false;
+        }
+        else
+        {
+            // Our object was destroyed: its drawn ads went with it, the loads go on.
+            foreach (var u in units) u.View = null;
+            ResumeGame();
+        }
+        Showing = null;
+        debugger = null;
+        runtime = rt;
+        var go = new GameObject("HouseAds");
+        driver = go.AddComponent<HouseAdsDriver>(d => d.Owner = this);
+        EngineObject.DontDestroyOnLoad(go);
+        foreach (var u in units) RebuildAdView(u);
+        return driver;
+    }
+
+    Unit? Find(string adUnitId, HouseAdFormat format)
+    {
+        foreach (var u in units)
+            if (u.Format == format && u.Id == adUnitId) return u;
+        return null;
+    }
+
+    Unit FindOrAdd(string adUnitId, HouseAdFormat format)
+    {
+        if (Find(adUnitId, format) is { } u) return u;
+        u = new Unit(adUnitId, format);
+        units.Add(u);
+        return u;
+    }
+
+    MaxAdInfo Info(string adUnitId, HouseAdFormat format, int served) => new(
+        adUnitId,
+        format switch { HouseAdFormat.Interstitial => "INTER", HouseAdFormat.Rewarded => "REWARDED", HouseAdFormat.Banner => "BANNER", _ => "MREC" },
+        NetworkName,
+        "",
+        $"house-{format.ToString().ToLowerInvariant()}-{served}",
+        Revenue);
+
+    /// <summary>The region part of the POSIX locale ("en_US.UTF-8" gives "US"), or empty.</summary>
+    internal static string DesktopCountryCode()
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            string? v = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(v)) continue;
+            int us = v.IndexOf('_');
+            if (us >= 0 && v.Length >= us + 3 && char.IsAsciiLetter(v[us + 1]) && char.IsAsciiLetter(v[us + 2]))
+                return v.Substring(us + 1, 2).ToUpperInvariant();
+            return "";
+        }
+        return "";
+    }
+}
+
+/// <summary>Runs the house ads' frame work on the main thread; lives on the object that survives scene loads.</summary>
+public sealed class HouseAdsDriver : Behaviour
+{
+    internal HouseAds? Owner;
+
+    protected override void Update() => Owner?.Tick();
+}
+
+/// <summary>
+/// One full-screen house ad on screen. A bot can watch it out: wait for
+/// <see cref="RewardGranted"/> (rewarded) and press <see cref="CloseButton"/>, or call <see cref="Close"/>.
+/// </summary>
+public sealed class HouseAdView : Behaviour
+{
+    static readonly string[] CountdownTexts = Enumerable.Range(0, 61).Select(i => $"Reward in {i}").ToArray();
+
+    internal HouseAds Owner = null!;
+    internal MaxAdInfo Info = null!;
+    internal Text? Countdown;
+    internal Text CloseLabel = null!;
+    internal bool DisplayedSent;
+    internal bool Closed;
+    int shownSecond = -1;
+
+    public HouseAdFormat Format { get; internal set; }
+    public string AdUnitId { get; internal set; } = "";
+
+    /// <summary>"X" on an interstitial; "Skip", then "Close" once the reward is granted, on a rewarded ad.</summary>
+    public Button CloseButton { get; internal set; } = null!;
+
+    /// <summary>The ad's call to action; pressing it reports a click.</summary>
+    public Button ClickButton { get; internal set; } = null!;
+
+    /// <summary>Real seconds left before the reward (rewarded ads).</summary>
+    public float SecondsLeft { get; internal set; }
+
+    /// <summary>Real seconds the ad has been on screen.</summary>
+    public float ShownSeconds { get; private set; }
+
+    public bool RewardGranted { get; internal set; }
+
+    public string CloseText => CloseLabel.Content;
+    public string? CountdownText => Countdown?.Content;
+
+    public void Close() => Owner.Close(this);
+
+    protected override void Update()
+    {
+        if (Closed) return;
+        float dt = Time.UnscaledDeltaTime;
+        ShownSeconds += dt;
+        if (Owner.AutoWatch)
+        {
+            bool watched = Format == HouseAdFormat.Rewarded ? RewardGranted : ShownSeconds >= Owner.AutoCloseSeconds;
+            if (watched)
+            {
+                Close();
+                return;
+            }
+        }
+        if (Format != HouseAdFormat.Rewarded || RewardGranted) return;
+        SecondsLeft = MathF.Max(0f, SecondsLeft - dt);
+        if (SecondsLeft <= 1e-4f)
+        {
+            Countdown!.Content = "Reward earned!";
+            CloseLabel.Content = "Close";
+            Owner.GrantReward(this);
+            return;
+        }
+        ShowSecond((int)MathF.Ceiling(SecondsLeft - 1e-4f));
+    }
+
+    internal void ShowSecond(int second)
+    {
+        if (second == shownSecond || Countdown is null) return;
+        shownSecond = second;
+        Countdown.Content = second < CountdownTexts.Length ? CountdownTexts[second] : $"Reward in {second}";
+    }
+}
+
+/// <summary>Builds the drawn house ads.</summary>
+internal static class HouseAdViews
+{
+    static readonly Color Ink = Color.FromHex("#4A3B5C");
+    static readonly Color Backdrop = new(0.1f, 0.08f, 0.14f, 0.72f);
+    static readonly Color InterstitialCard = Color.FromHex("#FFE3F1");
+    static readonly Color RewardedCard = Color.FromHex("#DDF0FF");
+    static readonly Color Mint = Color.FromHex("#BDE8C9");
+    static readonly Color Pink = Color.FromHex("#F3BCD6");
+    static readonly Color Sky = Color.FromHex("#7FB6FF");
+    static readonly Color Butter = Color.FromHex("#FFE9A8");
+
+    public static HouseAdView BuildFullscreen(HouseAds owner, Transform parent, HouseAdFormat format, string adUnitId, MaxAdInfo info)
+    {
+        bool rewarded = format == HouseAdFormat.Rewarded;
+        var root = new GameObject(rewarded ? "HouseAd Rewarded" : "HouseAd Interstitial", parent);
+        root.AddComponent<Canvas>(c => c.SortOrder = HouseAds.FullscreenSortOrder);
+        RectTransform.Of(root);
+
+        // The backdrop is a raycast target over the whole screen: no touch reaches the game.
+        var backdrop = Node("Backdrop", root.Transform);
+        RectTransform.Of(backdrop).StretchToParent();
+        Paint(backdrop, UiShape.Rectangle, Backdrop);
+
+        var card = Node("Card", root.Transform);
+        RectTransform.Of(card).StretchToParent(48f);
+        Paint(card, UiShape.RoundedRectangle, rewarded ? RewardedCard : InterstitialCard, 56f);
+
+        Label(card.Transform, "Ad", "Ad", 40f, TextAnchor.UpperLeft, new Vector2(0f, 1f), new Vector2(100f, -60f), new Vector2(120f, 60f));
+        Label(card.Transform, "Title", rewarded ? "Watch to earn your reward" : HouseAds.Title, 84f, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(860f, 260f));
+
+        Product(card.Transform, rewarded);
+
+        Text? countdown = null;
+        if (rewarded)
+            countdown = Label(card.Transform, "Countdown", "", 72f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, 470f), new Vector2(800f, 110f));
+
+        var view = root.AddComponent<HouseAdView>(v =>
+        {
+            v.Owner = owner;
+            v.Format = format;
+            v.AdUnitId = adUnitId;
+            v.Info = info;
+            v.Countdown = countdown;
+            v.SecondsLeft = owner.RewardSeconds;
+        });
+
+        view.ClickButton = MakeButton(card.Transform, "Get It", rewarded ? "See the skins" : "Get it now", UiShape.RoundedRectangle, Sky,
+            new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(620f, 150f), 60f, out _);
+        view.ClickButton.OnClick.AddListener(() => owner.Clicked(view));
+
+        view.CloseButton = rewarded
+            ? MakeButton(card.Transform, "Close", "Skip", UiShape.RoundedRectangle, Color.White, new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(240f, 110f), 52f, out var label)
+            : MakeButton(card.Transform, "Close", "X", UiShape.Circle, Color.White, new Vector2(1f, 1f), new Vector2(-100f, -100f), new Vector2(120f, 120f), 60f, out label);
+        view.CloseLabel = label;
+        view.CloseButton.OnClick.AddListener(view.Close);
+
+        if (rewarded) view.ShowSecond((int)MathF.Ceiling(owner.RewardSeconds));
+        return view;
+    }
+
+    /// <summary>The "product": a gift box on a pastel disc, or a golden star badge for rewards.</summary>
+    static void Product(Transform card, bool rewarded)
+    {
+        var disc = Node("Product", card);
+        Place(disc, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(620f, 620f));
+        Paint(disc, UiShape.Circle, rewarded ? Butter : Mint);
+        if (rewarded)
+        {
+            // Two squares, one turned by 45 degrees, make an eight-pointed star.
+            var turned = Node("Star Turned", disc.Transform);
+            Place(turned, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 260f));
+            Paint(turned, UiShape.RoundedRectangle, Color.FromHex("#FFC94D"), 24f);
+            turned.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+            var upright = Node("Star", disc.Transform);
+            Place(upright, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 260f));
+            Paint(upright, UiShape.RoundedRectangle, Color.FromHex("#FFB21F"), 24f);
+            Label(disc.Transform, "Plus", "+1", 96f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 120f));
+            return;
+        }
+        var box = Node("Box", disc.Transform);
+        Place(box, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(340f, 260f));
+        Paint(box, UiShape.RoundedRectangle, Pink, 28f);
+        var lid = Node("Lid", disc.Transform);
+        Place(lid, new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(390f, 80f));
+        Paint(lid, UiShape.RoundedRectangle, Color.FromHex("#E89BC0"), 20f);
+        var ribbon = Node("Ribbon", disc.Transform);
+        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(60f, 340f));
+        Paint(ribbon, UiShape.Rectangle, Sky);
+        Label(disc.Transform, "New", "NEW", 56f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, -220f), new Vector2(300f, 80f));
+    }
+
+    /// <summary>A banner strip or an MREC box at one of the nine positions, hidden until shown and loaded.</summary>
+    public static GameObject BuildAdView(Transform parent, HouseAdFormat format, int position, bool adaptive, Color background, Action clicked)
+    {
+        bool banner = format == HouseAdFormat.Banner;
+        var root = new GameObject(banner ? "HouseAd Banner" : "HouseAd MREC", parent);
+        root.SetActive(false);
+        root.AddComponent<Canvas>(c => c.SortOrder = HouseAds.AdViewSortOrder);
+        RectTransform.Of(root);
+
+        var anchor = PositionAnchor(position);
+        var strip = Node("Strip", root.Transform);
+        var rt = RectTransform.Of(strip);
+        rt.Pivot = anchor;
+        if (banner && adaptive)
+        {
+            rt.AnchorMin = new Vector2(0f, anchor.Y);
+            rt.AnchorMax = new Vector2(1f, anchor.Y);
+            rt.SizeDelta = new Vector2(0f, 170f);
+        }
+        else
+        {
+            rt.AnchorMin = rt.AnchorMax = anchor;
+            rt.SizeDelta = banner ? new Vector2(960f, 150f) : new Vector2(900f, 750f);
+        }
+        Paint(strip, UiShape.Rectangle, background);
+        strip.AddComponent<Button>().OnClick.AddListener(clicked);
+
+        var inner = Node("Inner", strip.Transform);
+        RectTransform.Of(inner).StretchToParent(10f);
+        Paint(inner, UiShape.RoundedRectangle, banner ? InterstitialCard : Mint, 20f).RaycastTarget = false;
+        var text = Label(inner.Transform, "Text", banner ? HouseAds.Title : HouseAds.Title + "\nTap to see them", banner ? 52f : 64f,
+            TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        RectTransform.Of(text.GameObject).StretchToParent(12f);
+        return root;
+    }
+
+    public static GameObject BuildDebugger(Transform parent, string body)
+    {
+        var root = new GameObject("HouseAds Debugger", parent);
+        root.AddComponent<Canvas>(c => c.SortOrder = HouseAds.DebuggerSortOrder);
+        RectTransform.Of(root);
+        var card = Node("Card", root.Transform);
+        RectTransform.Of(card).StretchToParent(40f);
+        Paint(card, UiShape.RoundedRectangle, Color.White.WithAlpha(0.97f), 40f);
+        Label(card.Transform, "Title", "Mediation debugger", 64f, TextAnchor.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(900f, 100f));
+        var text = Label(card.Transform, "Body", body, 34f, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var rt = RectTransform.Of(text.GameObject);
+        rt.StretchToParent(60f);
+        rt.SizeDelta = new Vector2(-120f, -320f);
+        MakeButton(card.Transform, "Close", "X", UiShape.Circle, Pink, new Vector2(1f, 1f), new Vector2(-90f, -90f), new Vector2(110f, 110f), 56f, out _)
+            .OnClick.AddListener(() => EngineObject.Destroy(root));
+        return root;
+    }
+
+    static Vector2 PositionAnchor(int position) => position switch
+    {
+        0 => new Vector2(0f, 1f),
+        1 => new Vector2(0.5f, 1f),
+        2 => new Vector2(1f, 1f),
+        3 => new Vector2(0.5f, 0.5f),
+        4 => new Vector2(0f, 0.5f),
+        5 => new Vector2(1f, 0.5f),
+        6 => new Vector2(0f, 0f),
+        8 => new Vector2(1f, 0f),
+        _ => new Vector2(0.5f, 0f),
+    };
+
+    static GameObject Node(string name, Transform parent) => new(name, parent);
+
+    static void Place(GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = RectTransform.Of(go);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+    }
+
+    static Image Paint(GameObject go, UiShape shape, Color color, float radius = 16f) =>
+        go.AddComponent<Image>(i =>
+        {
+            i.Shape = shape;
+            i.Color = color;
+            i.CornerRadius = radius;
+        });
+
+    static Text Label(Transform parent, string name, string content, float size, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 box)
+    {
+        var go = Node(name, parent);
+        Place(go, anchor, position, box);
+        return go.AddComponent<Text>(t =>
+        {
+            t.Content = content;
+            t.FontSize = size;
+            t.Alignment = alignment;
+            t.Color = Ink;
+            t.BestFit = true;
+            t.RaycastTarget = false;
+        });
+    }
+
+    static Button MakeButton(Transform parent, string name, string label, UiShape shape, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, out Text text)
+    {
+        var go = Node(name, parent);
+        Place(go, anchor, position, size);
+        Paint(go, shape, color, 40f);
+        var button = go.AddComponent<Button>();
+        text = Label(go.Transform, "Label", label, fontSize, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return button;
+    }
+}

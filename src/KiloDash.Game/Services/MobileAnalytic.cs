@@ -1,0 +1,38 @@
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>The two ad events: what the user did with an ad, and what an impression earned.</summary>
+public static class MobileAnalytic
+{
+    public const string USER_AD_ACTIVITY = "user_ad_activity";
+    public const string MAX_AD_IMPRESSION = "max_ad_impression";
+
+    /// <summary>"user_ad_activity" with "ad_type", "user_action" and "status" (empty when there is none).</summary>
+    public static void SendUserActivity(string adType, string userAction, string? status)
+    {
+        Analytics.Current.LogEvent(USER_AD_ACTIVITY,
+        [
+            new AnalyticsParameter("ad_type", adType ?? ""),
+            new AnalyticsParameter("user_action", userAction ?? ""),
+            new AnalyticsParameter("status", status ?? ""),
+        ]);
+    }
+
+    /// <summary>
+    /// "max_ad_impression" with "ad_type", "country_code", "revenue", "ad_network_name" and
+    /// "placement". The unit and the creative are taken for the caller's convenience but not sent.
+    /// </summary>
+    public static void SendLTV(string adUnitId, string adType, string countryCode, string adNetwork, string placement, string creativeIden, string revenue)
+    {
+        Log.Info("Starting tracking ad value...");
+        Analytics.Current.LogEvent(MAX_AD_IMPRESSION,
+        [
+            new AnalyticsParameter("ad_type", adType ?? ""),
+            new AnalyticsParameter("country_code", countryCode ?? ""),
+            new AnalyticsParameter("revenue", revenue ?? ""),
+            new AnalyticsParameter("ad_network_name", adNetwork ?? ""),
+            new AnalyticsParameter("placement", placement ?? ""),
+        ]);
+    }
+}

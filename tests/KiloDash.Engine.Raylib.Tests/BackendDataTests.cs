@@ -1,0 +1,35 @@
+using System.Numerics;
+using KiloDash.Engine;
+using KiloDash.Engine.Raylib;
+
+namespace KiloDash.Engine.Raylib.Tests;
+
+public class BackendDataTests
+{
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(0.5f, 16384)]
+    [InlineData(1.7f, 32767)]     // too loud: clipped, not wrapped round
+    [InlineData(-3f, -32767)]
+    [InlineData(float.NaN, 0)]
+    public void Samples_become_16_bit_and_clip(float sample, short expected)
+        => Assert.Equal(expected, RaylibAudioBackend.ToPcm16([sample])[0]);
+
+    // Equal material values draw as one instanced group, whichever Material object holds them.
+    [Fact]
+    public void Materials_group_by_value()
+    {
+        var tex = new Engine.Texture2D(2, 2);
+        var a = new Material(Color.FromHex("#F28B82"), tex);
+        var b = a.Clone();
+        Assert.Equal(DrawMaterial.From(a), DrawMaterial.From(b));
+
+        b.TextureOffset = new Vector2(0.5f, 0f);
+        Assert.NotEqual(DrawMaterial.From(a), DrawMaterial.From(b));
+        Assert.NotEqual(DrawMaterial.From(a), DrawMaterial.From(new Material(a.Color, new Engine.Texture2D(2, 2))));
+        Assert.NotEqual(DrawMaterial.From(a), DrawMaterial.From(new Material(a.Color, tex) { Unlit = true }));
+        Assert.Equal(DrawMaterial.Default, DrawMaterial.From(null));
+    }
+}
