@@ -1,0 +1,127 @@
+using System.Numerics;
+using KiloDash.Engine;
+using KiloDash.Game.Content.Runner;
+
+namespace KiloDash.Game.Content.Levels;
+
+/// <summary>What <see cref="TestRoad.Build"/> made.</summary>
+public sealed record TestRoadParts(
+    GameHelper Helper,
+    PlayerController Player,
+    PlayerMovement Movement,
+    InputHandler Input,
+    RunnerParts Runner,
+    CameraFollow CameraRig,
+    Camera Camera,
+    DownRoadCamera RoadDownPreset,
+    BoxCollider Road,
+    DBController Data,
+    SoundController Sound,
+    FirebaseRemoteConfigController Remote);
+
+/// <summary>Start values of a test road.</summary>
+public sealed record TestRoadOptions
+{
+    public int Weight { get; init; } = 50;
+    public int Energy { get; init; } = 50;
+
+    /// <summary>World x of the road's centre.</summary>
+    public float RoadX { get; init; }
+    public float RoadWidth { get; init; } = 10f;
+}
+
+/// <summary>
+/// A straight road with the runner at its start, her controller, input and movement, a camera
+/// rig, and the managers a level needs (registry, saved data, sound with silent clips named
+/// after their sounds, remote values). Used to watch the runner in tests.
+/// </summary>
+public static class TestRoad
+{
+    public const string Name = "TestRoad";
+    public const int ROAD_LAYER = 8;
+    public const float ROAD_LENGTH = 300f;
+    public const float WALKING_SPEED = 3f;
+    public const float RUN_SPEED = 6f;
+
+    /// <summary>The rig's start position relative to the runner.</summary>
+    public static readonly Vector3 CameraBehind = new(0f, 4.5f, -7f);
+
+    public static void Build(Scene scene) => Build(scene, null);
+
+    public static TestRoadParts Build(Scene scene, TestRoadOptions? options)
+    {
+        options ??= new TestRoadOptions();
+
+        var road = new GameObject("Road") { Layer = ROAD_LAYER };
+        // Top face at y = 0, running from a little behind the start to the far end.
+        road.Transform.Position = new Vector3(options.RoadX, -0.5f, ROAD_LENGTH * 0.5f - 10f);
+        var roadSize = new Vector3(options.RoadWidth, 1f, ROAD_LENGTH);
+        var roadCollider = road.AddComponent<BoxCollider>(c => c.Size = roadSize);
+        road.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Box(roadSize.X, roadSize.Y, roadSize.Z);
+            r.Material = new Material(Color.FromHex("#F6C9DD"));
+        });
+
+        var runner = RunnerTemplate.Build(null, "Player");
+        var root = runner.Root;
+        var body = root.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        root.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.9f, 0f); c.Height = 1.8f; c.Radius = 0.3f; });
+        var input = root.AddComponent<InputHandler>();
+        var movement = root.AddComponent<PlayerMovement>(m =>
+        {
+            m.inputHandler = input;
+            m.rotateBody = runner.Rig.Transform;
+            m.roadLayer = 1 << ROAD_LAYER;
+            m.walkingSpeed = WALKING_SPEED;
+            m.runSpeed = RUN_SPEED;
+        });
+        var player = root.AddComponent<PlayerController>(p =>
+        {
+            p.animation = runner.Animation;
+            p.skin = runner.Skin;
+            p.movement = movement;
+            p.trail = runner.Trail;
+            p.rigidbody = body;
+            p.info = new PlayerInfo { weight = options.Weight, energy = options.Energy };
+        });
+
+        var rig = new GameObject("CameraRig");
+        rig.Transform.Position = CameraBehind;
+        var cameraObject = new GameObject("Main Camera", rig.Transform);
+        cameraObject.Transform.LocalEulerAngles = new Vector3(20f, 0f, 0f);
+        var camera = cameraObject.AddComponent<Camera>(c => c.FieldOfView = 55f);
+        var downRoad = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camPos = new Vector3(0f, 2f, 1f); d.camEulerRot = new Vector3(35f, 0f, 0f); });
+        var normal = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camEulerRot = new Vector3(20f, 0f, 0f); });
+        var follow = rig.AddComponent<CameraFollow>(f => { f.timeDelta = 10f; f.roadDownCamera = downRoad; f.defaultCamera = normal; });
+
+        var paths = new GameObject("Paths");
+        for (int i = 1; i <= 3; i++) new GameObject($"Point{i}", paths.Transform).Transform.Position = new Vector3(0f, 0f, 10f * i);
+        var revive = new GameObject("RevivePoint");
+
+        var managers = new GameObject("Managers");
+        var helper = managers.AddComponent<GameHelper>(h =>
+        {
+            h.player = player;
+            h.cameraFollow = follow;
+            h.paths = paths.Transform;
+            h.revivePoint = revive.Transform;
+        });
+        var data = managers.AddComponent<DBController>();
+        var sound = managers.AddComponent<SoundController>(AuthorSilentSounds);
+        var remote = managers.AddComponent<FirebaseRemoteConfigController>();
+
+        return new TestRoadParts(helper, player, movement, input, runner, follow, camera, downRoad, roadCollider, data, sound, remote);
+    }
+
+    /// <summary>Every sound as a short silent clip named after it, so played sounds can be told apart cheaply.</summary>
+    static void AuthorSilentSounds(SoundController controller)
+    {
+        foreach (var name in Enum.GetValues<SoundName>())
+        {
+            var entry = new Sounds { name = name, volume = 1f, clip = new AudioClip(name.ToString(), new float[441]) };
+            if (name is SoundName.Music_GB or SoundName.Music_Dance) controller.musics.Add(entry);
+            else controller.sounds.Add(entry);
+        }
+    }
+}

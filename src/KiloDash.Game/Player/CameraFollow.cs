@@ -1,0 +1,116 @@
+using System.Numerics;
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>
+/// Keeps the level camera behind the runner at the distance it had when the level started,
+/// closing in at a constant speed after each frame's updates. Other parts take the camera away
+/// for a moment: unfollow, a preset pose, or a chase of a flying character.
+/// </summary>
+public sealed class CameraFollow : Behaviour
+{
+    /// <summary>What is followed; the runner unless told otherwise.</summary>
+    public Transform? target;
+
+    /// <summary>Target position minus rig position, taken when the rig starts.</summary>
+    public Vector3 offset;
+
+    /// <summary>Follow speed in world units per second.</summary>
+    public float timeDelta = 10f;
+
+    /// <summary>Authored preset for downhill roads.</summary>
+    public IChangeCamera? roadDownCamera;
+
+    /// <summary>Authored preset for the normal view.</summary>
+    public IChangeCamera? defaultCamera;
+
+    bool isFollowingNPC;
+
+    /// <summary>True switches from the runner follow to the chase of <see cref="target"/>.</summary>
+    public bool IsFollowingNpc { get => isFollowingNPC; set => isFollowingNPC = value; }
+
+    protected override void Start()
+    {
+        target = Runner() ?? target;
+        if (target is not null) offset = target.Position - Transform.Position;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target is null || isFollowingNPC) return;
+        // While she is dead the camera stands and watches.
+        if (GameHelper.Instance?.player is { State: PlayerState.Dead }) return;
+        Transform.Position = MathX.MoveTowards(Transform.Position, target.Position - offset, timeDelta * Time.DeltaTime);
+    }
+
+    protected override void FixedUpdate()
+    {
+        // Nothing to chase without a target: the rig holds still.
+        if (!isFollowingNPC || target is null) return;
+        Transform.Position = MathX.Slerp(Transform.Position, target.Position - offset, timeDelta * Time.FixedDeltaTime);
+    }
+
+    public void SetSpeed(float speed) => timeDelta = speed;
+
+    /// <summary>Stops following; the rig stays where it is.</summary>
+    public void UnFollow() => target = null;
+
+    /// <summary>Follows the runner again, with the offset taken at start.</summary>
+    public void FollowPlayer() => target = Runner();
+
+    public void SetCameraTarget(Transform? newTarget) => target = newTarget;
+
+    /// <summary>Turns the rig to local Euler angles (degrees) over <paramref name="duration"/> seconds.</summary>
+    public void RotateTo(Vector3 rotate, float duration) => Transform.DOLocalRotate(rotate, duration);
+
+    /// <summary>Moves the rig along its local z by <paramref name="zOffsetPos"/> from where it is now.</summary>
+    public void MoveZFromCurrentTo(float zOffsetPos, float duration)
+    {
+        var p = Transform.LocalPosition;
+        Transform.DOLocalMove(new Vector3(p.X, p.Y, p.Z + zOffsetPos), duration);
+    }
+
+    public void CallRoadDownCamera() => Change(roadDownCamera, nameof(roadDownCamera), 1.5f);
+
+    public void CallDefaultCamera() => Change(defaultCamera, nameof(defaultCamera), 1.0f);
+
+    void Change(IChangeCamera? preset, string field, float duration)
+    {
+        if (preset is null) Log.Warning($"CameraFollow on '{GameObject.Name}' has no {field}; the camera keeps its pose.");
+        else preset.DoChangeCamera(duration);
+    }
+
+    static Transform? Runner() => GameHelper.Instance?.player?.Transform;
+}
+
+/// <summary>A camera pose that can be moved to.</summary>
+public abstract class IChangeCamera : Behaviour
+{
+    public virtual void DoChangeCamera(float duration) { }
+}
+
+/// <summary>Moves the camera to a local pose: the downhill view, or any other preset.</summary>
+public sealed class DownRoadCamera : IChangeCamera
+{
+    /// <summary>The camera to move; the main camera when none is authored.</summary>
+    public Transform? cameraTran;
+
+    /// <summary>Local position of the pose.</summary>
+    public Vector3 camPos;
+
+    /// <summary>Local rotation of the pose, Euler angles in degrees.</summary>
+    public Vector3 camEulerRot;
+
+    public override void DoChangeCamera(float duration)
+    {
+        cameraTran ??= Camera.Main?.Transform;
+        if (cameraTran is null)
+        {
+            Log.Warning($"DownRoadCamera on '{GameObject.Name}' found no camera to move.");
+            return;
+        }
+        cameraTran.DOLocalMove(camPos, duration);
+        cameraTran.DOLocalRotate(camEulerRot, duration);
+    }
+}

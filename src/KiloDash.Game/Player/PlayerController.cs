@@ -1,0 +1,349 @@
+using System.Collections;
+using System.Numerics;
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>
+/// The running character: her numbers and state, and every way course objects, minigames and
+/// the level flow act on her (eat, slip, fall back, jumps, the bar, dancing, win and fail).
+/// Each frame it re-applies the effects of her current state.
+/// </summary>
+public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, IStartHorizontalBar
+{
+    /// <summary>At this weight and above a slip plays the heavy fall.</summary>
+    public const int HEAVY_SLIP_WEIGHT = 70;
+
+    public PlayerAnimation? animation;
+    public PlayerSkin? skin;
+    public PlayerMovement? movement;
+
+    /// <summary>Authored start values.</summary>
+    public PlayerInfo info = new();
+
+    public PlayerTrail? trail;
+
+    /// <summary>Its constraints are frozen when she stops or dies.</summary>
+    public Rigidbody? rigidbody;
+
+    /// <summary>Not read.</summary>
+    public float minusEnergyTimer;
+
+    public PlayerState state = PlayerState.Idle;
+
+    /// <summary>Guards the stand-up after a fall.</summary>
+    public bool isDoStandUpAfterFalling = true;
+
+    /// <summary>The running slip routine, so a new slip can restart it.</summary>
+    public Coroutine? slipRoutine;
+
+    Action<bool, Vector3>? fallingHandler;
+
+    public PlayerInfo Info => info;
+    public PlayerInfo GetPlayerInfo() => info;
+    public PlayerSkin Skin => skin ?? throw Missing(nameof(skin));
+    public PlayerAnimation Animation => animation ?? throw Missing(nameof(animation));
+    public PlayerMovement Movement => movement ?? throw Missing(nameof(movement));
+    public PlayerState State => state;
+
+    public void SetPlayerState(PlayerState newState) => state = newState;
+
+    protected override void Awake()
+    {
+        fallingHandler = OnFallingAction;
+        if (animation is null || skin is null || movement is null || rigidbody is null)
+            Log.Warning($"PlayerController on '{GameObject.Name}' is missing a link (animation, skin, movement or rigidbody); the parts that need it do nothing.");
+    }
+
+    protected override void Start()
+    {
+        EventDispatcher.Push(EventID.UpdateWeight, info.weight);
+        skin?.SetSkinBlendShape(info.weight);
+    }
+
+    protected override void Update()
+    {
+        // Re-applied every frame, so a speed set by someone else in Walking gives way to Running.
+        switch (state)
+        {
+            case PlayerState.Idle:
+                animation?.SetAnimation(AnimState.Idle, false);
+                break;
+            case PlayerState.Walking:
+                animation?.SetAnimation(AnimState.Running, true);
+                movement?.SetMoveControlEnable(true);
+                movement?.SetSpeed(SpeedType.Running);
+                break;
+            case PlayerState.Congrate:
+            case PlayerState.Slip:
+                if (movement is not null) movement.IsEnableControlling = false;
+                break;
+            case PlayerState.Dead:
+                if (movement is not null) movement.IsEnableControlling = false;
+                if (rigidbody is not null) rigidbody.Constraints = RigidbodyConstraints.FreezeAll;
+                break;
+            case PlayerState.Jumping:
+                if (movement is not null) movement.IsEnableControlling = true;
+                break;
+            case PlayerState.EnterHorizontalBar:
+                movement?.SetMoveControlEnable(true);
+                movement?.SetSpeed(SpeedType.Walking);
+                break;
+            case PlayerState.MovingOnGlass:
+            case PlayerState.PushingWall:
+                movement?.SetSpeed(SpeedType.Walking);
+                break;
+        }
+    }
+
+    // ---- pickups and course reactions -----------------------------------------------------
+
+    /// <summary>Eats a food pickup: counts it, plays the food sound, clamps energy and weight into 0..100 and reshapes her.</summary>
+    public void DoEat(Food info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        switch (info.type)
+        {
+            case FoodType.HealthFood: TrackingData.CAULIFLOWER++; break;
+            case FoodType.FastFood: TrackingData.HOTDOG++; break;
+        }
+        // One sound for every food, healthy food included.
+        PlaySound(SoundName.Sound_FoodFat, true);
+        this.info.energy = ClampStat(this.info.energy + (long)info.energy);
+        SetWeight(ClampStat(this.info.weight + (long)info.calo));
+    }
+
+    /// <summary>Accepts a beauty pickup; beauty does not change.</summary>
+    public void DoBeauty(Beauty beauty) { }
+
+    /// <summary>Slips: state Slip for 2.1 s, then she walks on. A new slip restarts the routine.</summary>
+    public void DoSlip()
+    {
+        state = PlayerState.Slip;
+        if (slipRoutine is not null) StopCoroutine(slipRoutine);
+        slipRoutine = StartCoroutine(SlipRoutine());
+    }
+
+    IEnumerator SlipRoutine()
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (info.weight >= HEAVY_SLIP_WEIGHT) PlaySound(SoundName.Sound_FallDownFatPlayer, true);
+        else
+        {
+            int r = Rng.Range(0, 100);
+            PlaySound((r % 3) switch
+            {
+                0 => SoundName.Sound_FallDownThin1Player,
+                1 => SoundName.Sound_FallDownThin2Player,
+                _ => SoundName.Sound_FallDownThin3Player,
+            }, true);
+        }
+        if (movement is not null)
+        {
+            movement.SetSpeed(SpeedType.Walking);
+            movement.IsMoving = false;
+        }
+        yield return new WaitForSeconds(1.5f);
+        yield return new WaitForSeconds(0.5f);
+        if (movement is not null) movement.IsEnableControlling = true;
+        state = PlayerState.Walking;
+        DoBeauty(new Beauty { beauty = -1 });
+        slipRoutine = null;
+    }
+
+    /// <summary>Tells the animation the side, then fires the hip push.</summary>
+    public void PushAss(bool isRight)
+    {
+        Animation.SetPushAssSide(isRight);
+        Animation.SetAnimation(AnimState.PushAss);
+    }
+
+    /// <summary>Knocks her back 8 units, 25 kg lighter; <paramref name="onCompleted"/> runs after 2 s.</summary>
+    public void DoFallBack(Action? onCompleted) => StartCoroutine(FallBackRoutine(onCompleted));
+
+    IEnumerator FallBackRoutine(Action? onCompleted)
+    {
+        SetWeight(ClampStat(info.weight - (long)GameConfig.WEIGHT_DECREASE_PER_FALL_BACK));
+        animation?.SetAnimation(AnimState.Fallback);
+        var p = Transform.Position;
+        Transform.DOJump(new Vector3(p.X, p.Y, p.Z - 8f), 1f, 1, 1.6f).SetEase(Ease.OutQuint);
+        yield return new WaitForSeconds(2f);
+        animation?.SetAnimation(AnimState.ReturnIdle);
+        onCompleted?.Invoke();
+    }
+
+    /// <summary>Developer command: a fall back without a completion action.</summary>
+    public void CM_DoJumpBack() => DoFallBack(null);
+
+    public void StopAndJump(bool isJump)
+    {
+        state = PlayerState.Jumping;
+        Movement.IsMoving = !isJump;
+        Movement.IsJumping = isJump;
+    }
+
+    public void DoAnimationJump()
+    {
+        state = PlayerState.Jumping;
+        Animation.SetAnimation(AnimState.JumpHole, true);
+    }
+
+    /// <summary>Stops her at the end line.</summary>
+    public void DoStop()
+    {
+        if (rigidbody is not null) rigidbody.Constraints = RigidbodyConstraints.FreezeAll;
+        state = PlayerState.Endline;
+        Movement.IsMoving = false;
+        Movement.IsEnableControlling = false;
+    }
+
+    /// <summary>The stop-forward routine, for the caller to start: after 0.5 s she runs at full speed.</summary>
+    public IEnumerator DoStopForward()
+    {
+        DoBeauty(new Beauty { beauty = -1 });
+        yield return new WaitForSeconds(0.5f);
+        movement?.SetSpeed(SpeedType.Running);
+    }
+
+    /// <summary>Stops her to dance to the dance music.</summary>
+    public void DoDancing()
+    {
+        var sound = SoundController.Instance;
+        sound?.StopMusic(SoundName.Music_GB);
+        sound?.PlayMusic(SoundName.Music_Dance, true, 1.0f);
+        Movement.IsMoving = false;
+        Movement.IsEnableControlling = false;
+    }
+
+    /// <summary>Takes her to the bar's x in 0.1 s and switches steering to balance.</summary>
+    public void DoStartHorizontal(Vector3 pos)
+    {
+        Movement.MoveXToPos(pos.X, 0.1f);
+        Movement.IsRotateMovementControl = true;
+        Movement.IsJumping = true;
+    }
+
+    /// <summary>Puts her back on the road after the bar; she runs on only with a finger down.</summary>
+    public void DoEndHorizontal()
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, 0f, p.Z);
+        Movement.ResetRotate();
+        Movement.IsRotateMovementControl = false;
+        Movement.IsEnableControlling = true;
+        animation?.SetAnimation(AnimState.OnBar, false);
+        Movement.SetMoveControlEnable(true);
+        state = Movement.IsTouchScreen ? PlayerState.Walking : PlayerState.Idle;
+    }
+
+    public void SetStartTrailPos(Vector3 position) => trail?.SetTrailStatPos(position);
+    public void ShowTrail(Vector3 position) => trail?.ShowTrail(position);
+    public void HideTrail() => trail?.HideTrail();
+
+    /// <summary>Installs <see cref="OnFallingAction"/> as the movement's falling callback, replacing any other.</summary>
+    public void EnableFallingEvent() => Movement.fallingAction = fallingHandler;
+
+    public void DisableFallingEvent() => Movement.fallingAction = null;
+
+    /// <summary>Losing the ground sets Falling; landing puts her on it and stands her up after 1.5 s.</summary>
+    public void OnFallingAction(bool isFalling, Vector3 point)
+    {
+        if (isFalling)
+        {
+            isDoStandUpAfterFalling = false;
+            state = PlayerState.Falling;
+            return;
+        }
+        if (isDoStandUpAfterFalling) return;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, point.Y + 0.05f, p.Z);
+        isDoStandUpAfterFalling = true;
+        StartCoroutine(StandUpRoutine());
+    }
+
+    IEnumerator StandUpRoutine()
+    {
+        yield return new WaitForSeconds(1f);
+        yield return new WaitForSeconds(0.5f);
+        state = PlayerState.Walking;
+        isDoStandUpAfterFalling = true;
+    }
+
+    // ---- level end ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts the win routine after <paramref name="delay"/> seconds, unless she holds 3 keys or
+    /// more and the key cards are not skipped (the key-card panel opens instead and calls back).
+    /// </summary>
+    public void ShowWinPopup(float delay, bool isSkipKeySys)
+    {
+        int keys = DBController.Instance?.NUM_OF_KEY ?? 0;
+        if (isSkipKeySys || keys <= 2) StartCoroutine(LevelEndRoutine(delay, true, FailReason.UNKNOW));
+    }
+
+    /// <summary>Starts the fail routine: after <paramref name="delay"/> seconds the level is counted and the fail panel opens.</summary>
+    public void ShowFailPopup(float delay, FailReason reason) => StartCoroutine(LevelEndRoutine(delay, false, reason));
+
+    /// <summary>The beauty upgrade: waits 0.5 s; beauty does not change.</summary>
+    public IEnumerator UpgradeLevelBeauty(int beauty)
+    {
+        yield return new WaitForSeconds(0.5f);
+    }
+
+    IEnumerator LevelEndRoutine(float delay, bool isFinish, FailReason reason)
+    {
+        yield return new WaitForSeconds(delay);
+        PlaySound(isFinish ? SoundName.Sound_WinGame : SoundName.Sound_FailGame, false);
+        GameController.gamePlayNum += 1;
+        var db = DBController.Instance;
+        if (db is not null) db.GAMEPLAY_NUM += 1;
+        else Log.Warning("No saved player data in this scene: the finished level is not stored.");
+        TrackingFirebase(isFinish, reason);
+        if (db is not null && IsReviewDue(db.IS_REVIEW, db.NUM_OF_SHOW_REVIEW, GameController.gamePlayNum, RemoteReviewFirst(), RemoteReviewAgain()))
+        {
+            db.NUM_OF_SHOW_REVIEW += 1;
+            StoreReviewSeam.ReviewRequest();
+        }
+        var registry = GameHelper.Instance;
+        if (registry is null) Log.Warning("No scene registry: the result panel cannot open.");
+        else if (isFinish) registry.ShowWinHub();
+        else registry.ShowFailHub(0f);
+    }
+
+    void TrackingFirebase(bool isFinish, FailReason reason) => AnalyticsEvents.SendLevelEnd(isFinish, reason);
+
+    static long RemoteReviewFirst() => FirebaseRemoteConfigController.Instance?.NumToShowInAppReview ?? 3;
+
+    static long RemoteReviewAgain() => FirebaseRemoteConfigController.Instance?.NumToShowInAppReviewAgain ?? 6;
+
+    /// <summary>
+    /// The review prompt test: not yet rated, at most two prompts so far, and the level-end count
+    /// <paramref name="n"/> hits the remote schedule (first at <paramref name="first"/>, then every
+    /// <paramref name="again"/>; 0 means only the first).
+    /// </summary>
+    public static bool IsReviewDue(bool isReview, int numOfShowReview, int n, long first, long again)
+    {
+        if (isReview || numOfShowReview > 1) return false;
+        if (again == 0) return n == first;
+        // Wide enough that no difference or remainder of 64-bit values overflows.
+        return ((Int128)n - first) % again == 0;
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------
+
+    /// <summary>Sets the weight, reshapes her and tells the HUD.</summary>
+    void SetWeight(int weight)
+    {
+        info.weight = weight;
+        skin?.SetSkinBlendShape(weight);
+        EventDispatcher.Push(EventID.UpdateWeight, weight);
+    }
+
+    // Wide sums: an authored value near the int range must clamp, not wrap.
+    static int ClampStat(long value) => (int)Math.Clamp(value, 0L, 100L);
+
+    static void PlaySound(SoundName name, bool isUsePitch) => SoundController.Instance?.PlaySound(name, isUsePitch);
+
+    InvalidOperationException Missing(string field) =>
+        new($"PlayerController on '{GameObject.Name}' has no {field}: author it on the runner.");
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using KiloDash.Engine;
+using KiloDash.Game.Content.Levels;
+using KiloDash.Testing;
+
+namespace KiloDash.Game.Tests.Player;
+
+/// <summary>
+/// A test road on a headless host with the process-wide pieces the runner touches reset:
+/// dispatcher, analytics counters and recorder, level counters and the review seam.
+/// </summary>
+sealed class RoadFixture : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly TestRoadParts Parts;
+    public readonly RecordingAnalytics Analytics = new();
+    public readonly List<int> WeightPushes = new();
+    public int ReviewRequests;
+    public int WinPanels;
+    public int FailPanels;
+
+    public RoadFixture(TestRoadOptions? options = null)
+    {
+        EventDispatcher.RemoveAllEvent();
+        TrackingData.Reset();
+        GameController.gamePlayNum = 0;
+        LevelGame.LEVEL = 1;
+        Game.Analytics.Current = Analytics;
+        StoreReviewSeam.Handler = () => ReviewRequests++;
+        EventDispatcher.Register(EventID.UpdateWeight, d => WeightPushes.Add((int)d!));
+
+        Host = TestHost.Create();
+        TestRoadParts? parts = null;
+        Host.Runtime.Scenes.AddToBuild(TestRoad.Name, s => parts = TestRoad.Build(s, options));
+        Host.Runtime.Scenes.LoadNow(TestRoad.Name);
+        Parts = parts!;
+        Parts.Helper.WinHubOpener += () => WinPanels++;
+        Parts.Helper.FailHubOpener += () => FailPanels++;
+        Host.Step();
+    }
+
+    public PlayerController Player => Parts.Player;
+    public PlayerMovement Movement => Parts.Movement;
+    public Transform Runner => Parts.Player.Transform;
+    public float Now => Time.Elapsed;
+
+    /// <summary>What the tap-to-play button does: input on, moving, walking.</summary>
+    public void TapToPlay()
+    {
+        Movement.IsInputEnable = true;
+        Movement.IsMoving = true;
+        Player.SetPlayerState(PlayerState.Walking);
+        Host.Step();
+    }
+
+    public Vector2 Centre => new(Host.Runtime.ScreenWidth / 2f, Host.Runtime.ScreenHeight / 2f);
+
+    /// <summary>Names of the clips played, in order.</summary>
+    public List<string> Played => Host.Audio.Calls.Where(c => c.Action == "play").Select(c => c.Clip).ToList();
+
+    public void StepSeconds(float seconds) => Host.Step((int)MathF.Round(seconds * 60f));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        EventDispatcher.RemoveAllEvent();
+        TrackingData.Reset();
+        GameController.gamePlayNum = 0;
+        Game.Analytics.Current = null!;
+        StoreReviewSeam.Handler = null;
+    }
+}
