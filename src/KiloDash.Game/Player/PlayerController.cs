@@ -302,7 +302,8 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
         if (db is not null && IsReviewDue(db.IS_REVIEW, db.NUM_OF_SHOW_REVIEW, GameController.gamePlayNum, RemoteReviewFirst(), RemoteReviewAgain()))
         {
             db.NUM_OF_SHOW_REVIEW += 1;
-            StoreReviewSeam.ReviewRequest();
+            if (InAppReviewController.Instance is { } review) review.ReviewRequest();
+            else Log.Warning("No store review controller in this scene: the review request is dropped.");
         }
         var registry = GameHelper.Instance;
         if (registry is null) Log.Warning("No scene registry: the result panel cannot open.");

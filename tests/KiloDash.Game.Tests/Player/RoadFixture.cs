@@ -15,7 +15,7 @@ sealed class RoadFixture : IDisposable
     public readonly TestRoadParts Parts;
     public readonly RecordingAnalytics Analytics = new();
     public readonly List<int> WeightPushes = new();
-    public int ReviewRequests;
+    public int ReviewRequests => InAppReviewController.Instance?.RequestCount ?? 0;
     public int WinPanels;
     public int FailPanels;
 
@@ -26,7 +26,6 @@ sealed class RoadFixture : IDisposable
         GameController.gamePlayNum = 0;
         LevelGame.LEVEL = 1;
         Game.Analytics.Current = Analytics;
-        StoreReviewSeam.Handler = () => ReviewRequests++;
         EventDispatcher.Register(EventID.UpdateWeight, d => WeightPushes.Add((int)d!));
 
         Host = TestHost.Create();
@@ -67,6 +66,5 @@ sealed class RoadFixture : IDisposable
         TrackingData.Reset();
         GameController.gamePlayNum = 0;
         Game.Analytics.Current = null!;
-        StoreReviewSeam.Handler = null;
     }
 }

@@ -110,6 +110,7 @@ public static class TestRoad
         var data = managers.AddComponent<DBController>();
         var sound = managers.AddComponent<SoundController>(AuthorSilentSounds);
         var remote = managers.AddComponent<FirebaseRemoteConfigController>();
+        managers.AddComponent<InAppReviewController>();
 
         return new TestRoadParts(helper, player, movement, input, runner, follow, camera, downRoad, roadCollider, data, sound, remote);
     }
