@@ -1,13 +1,19 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using KiloDash.Engine;
 
 namespace KiloDash.Game;
 
 /// <summary>
-/// The level flow of a level scene. For now only its process-wide counters are here; they
-/// outlive scene loads.
+/// The level flow of a level scene: the title screen, the tap that starts the run, and what the
+/// panel buttons do (next level, replay, revive, upgrade, shop, review). The statics outlive
+/// scene loads.
 /// </summary>
 public partial class GameController : Behaviour
 {
+    public const string SHOP_SCENE = "Shop";
+
     /// <summary>Set by replay and by opening the shop; nothing reads it.</summary>
     public static bool isRestartGame;
 
@@ -16,4 +22,174 @@ public partial class GameController : Behaviour
 
     /// <summary>Levels ended, won or lost, since the application started.</summary>
     public static int gamePlayNum;
+
+    /// <summary>The scene name of a real level: "Lv{0}".</summary>
+    public static string LevelSceneName(int level) => string.Format(CultureInfo.InvariantCulture, "Lv{0}", level);
+
+    protected override void Awake() => Application.TargetFrameRate = 60;
+
+    protected override void Start()
+    {
+        var ui = UIController.Instance;
+        ui?.SetActiveLevelText(false);
+        ui?.SetLevelText();
+        TrackingData.Reset();
+        var sound = SoundController.Instance;
+        sound?.StopMusic(SoundName.Music_Dance);
+        sound?.StopMusic(SoundName.Music_GB);
+        sound?.PlayMusic(SoundName.Music_GB, true, 0.2f);
+        ui?.ShowGamePlayUI(true);
+        ui?.DoScaleShopBtn(Vector3.One);
+        ui?.DoScaleUpgradeBtn(Vector3.One);
+    }
+
+    /// <summary>Play on the title screen: the title slides out and the tap-to-play button follows 0.5 s later.</summary>
+    public void OnPlayBtnClick()
+    {
+        var ui = UIController.Instance;
+        ui?.ShowGamePlayUI(false);
+        ui?.DoScaleShopBtn(Vector3.Zero);
+        ui?.DoScaleUpgradeBtn(Vector3.Zero);
+        Invoke(nameof(EnableTapToPlayUI), 0.5f);
+    }
+
+    void EnableTapToPlayUI() => UIController.Instance?.SetEnableTapToPlayBtn(true);
+
+    /// <summary>The tap that starts (or, after a revive, resumes) the run and its length clock.</summary>
+    public void OnTapToPlay()
+    {
+        TrackingData.START_TIME = Time.Elapsed;
+        var ui = UIController.Instance;
+        ui?.ShowEnergyBar(true);
+        ui?.SetEnableTapToPlayBtn(false);
+        var player = GameHelper.Instance?.Player;
+        if (player is null)
+        {
+            Log.Warning("Tap to play without a scene registry: there is no runner to start.");
+            return;
+        }
+        player.Movement.IsInputEnable = true;
+        player.Movement.IsMoving = true;
+        player.SetPlayerState(PlayerState.Walking);
+        player.EnableFallingEvent();
+        ui?.SetActiveLevelText(true);
+    }
+
+    /// <summary>Reloads the level scene; neither level number changes.</summary>
+    public void Replay()
+    {
+        isRestartGame = true;
+        SoundController.Instance?.StopSound(SoundName.Sound_FailGame);
+        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>Advances the real level (wrapping after the last) and the displayed one, saves both and loads the next level.</summary>
+    public void NextLevel()
+    {
+        currentLevel += 1;
+        SoundController.Instance?.StopSound(SoundName.Sound_FailGame);
+        if (currentLevel > GameConfig.MAX_LEVEL) currentLevel = 1;
+        LevelGame.LEVEL += 1;
+        var db = DBController.Instance;
+        if (db is not null)
+        {
+            db.REAL_LEVEL = currentLevel;
+            db.FAKE_LEVEL = LevelGame.LEVEL;
+        }
+        else Log.Warning("No saved player data: the new level is not stored.");
+        SceneManager.LoadScene(LevelSceneName(currentLevel));
+    }
+
+    /// <summary>Hides the level bar and opens the shop scene.</summary>
+    public void OpenShop()
+    {
+        // Until the shop is in the build the button must not take the game down.
+        if (Runtime.Current.Scenes.IndexOf(SHOP_SCENE) < 0)
+        {
+            Log.Warning($"The scene \"{SHOP_SCENE}\" is not in the build; the shop stays closed.");
+            return;
+        }
+        isRestartGame = true;
+        GlobalCanvas.Instance?.LevelBar?.Hide();
+        SceneManager.LoadScene(SHOP_SCENE);
+    }
+
+    /// <summary>Asks the store review controller for a review.</summary>
+    public void ShowInAppReviewHub()
+    {
+        if (InAppReviewController.Instance is { } review) review.ReviewRequest();
+        else StoreReviewSeam.ReviewRequest();
+    }
+
+    /// <summary>Revive for a rewarded ad; nothing happens when the reward is not earned.</summary>
+    public void OnReviveBtnClick() => ShowRewardedAd(Revive, "revive");
+
+    void Revive()
+    {
+        if (IsDestroyed) return;
+        var registry = GameHelper.Instance;
+        if (registry is null)
+        {
+            Log.Warning("Revive without a scene registry: there is no runner to put back.");
+            return;
+        }
+        // The result panels would cover the tap-to-play button the revive ends with.
+        UIController.Instance?.CloseResultHubs();
+        var player = registry.Player;
+        if (player.Info.weight < 0)
+        {
+            player.Info.weight = 0;
+            EventDispatcher.Push(EventID.UpdateWeight, 0);
+        }
+        player.Animation.GameObject.SetActive(true);
+        player.DoEndHorizontal();
+        if (registry.revivePoint is { } point) player.Transform.Position = point.Position;
+        else Log.Warning("The scene registry has no revive point; the runner is revived where she is.");
+        player.SetPlayerState(PlayerState.Idle);
+        player.Skin.Transform.Position = player.Transform.Position;
+        player.Movement.IsEnableControlling = true;
+        player.Movement.IsJumping = false;
+        registry.cameraFollow?.FollowPlayer();
+        EnableTapToPlayUI();
+        Invoke(nameof(TurnOffIsJumping), 0.1f);
+    }
+
+    void TurnOffIsJumping()
+    {
+        if (GameHelper.Instance?.player is { movement: { } movement }) movement.IsJumping = false;
+    }
+
+    /// <summary>The beauty upgrade for a rewarded ad, offered until her beauty passes 9.</summary>
+    public void UpgradeBtn()
+    {
+        var player = GameHelper.Instance?.player;
+        if (player is null)
+        {
+            Log.Warning("Upgrade without a runner in the scene registry; nothing to upgrade.");
+            return;
+        }
+        if (player.Info.beauty > 9)
+        {
+            UIController.Instance?.SetUpgradeBtnInteraction(false);
+            return;
+        }
+        ShowRewardedAd(() =>
+        {
+            if (IsDestroyed) return;
+            StartCoroutine(player.UpgradeLevelBeauty(5));
+            StartCoroutine(DisableUpradeBtn(player, 0.6f));
+        }, "upgrade");
+    }
+
+    IEnumerator DisableUpradeBtn(PlayerController player, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (player.Info.beauty > 9) UIController.Instance?.SetUpgradeBtnInteraction(false);
+    }
+
+    static void ShowRewardedAd(Action succeeded, string what)
+    {
+        if (ApplovinMaxController.Instance is { } ads) ads.ShowRewardedAd(succeeded, null);
+        else Log.Warning($"No ad controller in this game: the {what} needs a rewarded ad and does nothing.");
+    }
 }

@@ -1,32 +1,27 @@
 using KiloDash.Engine;
 using KiloDash.Game.Content.Demo;
 using KiloDash.Game.Content.Runner;
+using KiloDash.Game.Content.Scenes;
 
 namespace KiloDash.Game;
 
-/// <summary>The build list of the game: index 0 is the boot scene.</summary>
+/// <summary>The build list of the game: index 0 is the boot scene, 1 to 9 the levels "Lv1".."Lv9".</summary>
 public static class GameScenes
 {
-    public const string Boot = "Boot";
+    public const string Boot = BootSceneBuilder.Name;
     public const string Demo = "Demo";
     public const string Bench = "Bench";
 
     public static void Register(SceneSystem scenes)
     {
-        scenes.AddToBuild(Boot, BootScene.Build);
+        scenes.AddToBuild(Boot, BootSceneBuilder.Build);
+        for (int level = 1; level <= GameConfig.MAX_LEVEL; level++)
+        {
+            int n = level;
+            scenes.AddToBuild(GameController.LevelSceneName(n), scene => LevelSceneBuilder.Build(scene, n, LevelSceneBuilder.StraightRoad));
+        }
         scenes.AddToBuild(Demo, DemoScene.Build);
         scenes.AddToBuild(Bench, BenchScene.Build);
         scenes.AddToBuild(RunnerPreviewScene.Name, RunnerPreviewScene.Build);
     }
-}
-
-/// <summary>Until the game's own boot scene lands, boot goes straight to the engine showcase.</summary>
-public sealed class BootLoader : Behaviour
-{
-    protected override void Start() => SceneManager.LoadSceneAsync(GameScenes.Demo);
-}
-
-public static class BootScene
-{
-    public static void Build(Scene scene) => new GameObject("Boot").AddComponent<BootLoader>();
 }

@@ -1,0 +1,53 @@
+using KiloDash.Engine;
+
+namespace KiloDash.Game.Content.Scenes;
+
+/// <summary>
+/// The boot scene (build index 0): the managers that live for the whole run, and the loader that
+/// opens the level reached last time.
+/// </summary>
+public static class BootSceneBuilder
+{
+    public const string Name = "Boot";
+
+    public static void Build(Scene scene)
+    {
+        scene.RenderSettings.FogEnabled = false;
+        AddPersistentManagers();
+        new GameObject("Main Camera").AddComponent<Camera>(c => c.ClearColor = Color.FromHex("#FFC2DA"));
+        var screen = new GameObject("BootScreen");
+        screen.AddComponent<Canvas>();
+        RectTransform.Of(screen);
+        var title = new GameObject("Title", screen.Transform);
+        RectTransform.Of(title).StretchToParent();
+        var image = title.AddComponent<Image>(i => i.Color = Color.FromHex("#FFC2DA"));
+        var label = new GameObject("Logo", title.Transform);
+        RectTransform.Of(label).StretchToParent();
+        label.AddComponent<Text>(t =>
+        {
+            t.Content = "KiloDash";
+            t.FontSize = 200f;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Color = Color.White;
+            t.OutlineColor = Color.FromHex("#FF5C93");
+            t.OutlineWidth = 10f;
+        });
+        screen.AddComponent<InitScene>(s => s.titleImg = image);
+    }
+
+    /// <summary>
+    /// Saved data, sound, remote values, ads and store review, each a singleton that survives
+    /// scene loads. Level scenes add them too, so a level opened on its own has them; where the
+    /// boot scene made them already, the copies remove themselves.
+    /// </summary>
+    public static GameObject AddPersistentManagers()
+    {
+        var managers = new GameObject("Managers");
+        managers.AddComponent<DBController>(c => c.dontDestroyOverload = true);
+        managers.AddComponent<SoundController>(c => { c.dontDestroyOverload = true; SoundLibrary.Author(c); });
+        managers.AddComponent<FirebaseRemoteConfigController>(c => c.dontDestroyOverload = true);
+        managers.AddComponent<ApplovinMaxController>(c => c.dontDestroyOverload = true);
+        managers.AddComponent<InAppReviewController>(c => c.dontDestroyOverload = true);
+        return managers;
+    }
+}

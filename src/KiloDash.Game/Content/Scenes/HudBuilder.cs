@@ -1,0 +1,256 @@
+using System.Numerics;
+using KiloDash.Engine;
+
+namespace KiloDash.Game.Content.Scenes;
+
+/// <summary>The parts of a level's HUD, for the level builder and for tests.</summary>
+public sealed record HudParts(
+    UIController Controller,
+    Canvas Canvas,
+    Button PlayButton,
+    Button TapToPlayButton,
+    Button ShopButton,
+    Button UpgradeButton,
+    WeightBarWarning WeightWarning,
+    WinHub WinHub,
+    Button NextLevelButton,
+    FailHub FailHub,
+    Button ReplayButton,
+    Button OfferReviveButton,
+    ReviveHub ReviveHub,
+    Button ReviveButton,
+    Button NoThanksButton);
+
+/// <summary>
+/// Authors the level HUD on a 1080 x 1920 canvas: title screen with the logo and a big PLAY button,
+/// a pulsing TAP TO PLAY, the weight bar, the level label, shop and upgrade buttons, the jump
+/// guide and the win, fail and revive panels, each button bound to the level flow.
+/// </summary>
+public static class HudBuilder
+{
+    static readonly Color Ink = Color.FromHex("#3B2A5C");
+    static readonly Color Pink = Color.FromHex("#FF5C93");
+    static readonly Color Green = Color.FromHex("#37C871");
+    static readonly Color Orange = Color.FromHex("#FF9F1C");
+    static readonly Color Blue = Color.FromHex("#3FA7F5");
+    static readonly Color Panel = Color.FromHex("#FFF7FB");
+    static readonly Color Dim = new(0.12f, 0.06f, 0.2f, 0.6f);
+
+    public static HudParts Build(GameController flow)
+    {
+        var root = new GameObject("HUD");
+        var canvas = root.AddComponent<Canvas>();
+        RectTransform.Of(root);
+        var t = root.Transform;
+
+        // Title screen: the logo slides in from the right, the play button from the left.
+        var logo = Label(t, "Logo", "KiloDash", 200f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(1000f, 260f));
+        logo.OutlineColor = Pink;
+        logo.OutlineWidth = 10f;
+        var logoRect = RectTransform.Of(logo.GameObject);
+        logoRect.AnchoredPosition = new Vector2(2000f, logoRect.AnchoredPosition.Y);
+        var tagline = Label(logoRect.Transform, "Tagline", "eat smart, run far", 64f, Ink, new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(900f, 90f));
+        tagline.OutlineColor = Color.White;
+
+        var play = RoundButton(t, "PlayButton", "PLAY", Pink, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 220f), 120f);
+        var playRect = RectTransform.Of(play.GameObject);
+        playRect.AnchoredPosition = new Vector2(-2000f, playRect.AnchoredPosition.Y);
+        play.OnClick.AddListener(flow.OnPlayBtnClick);
+
+        var shop = RoundButton(t, "ShopButton", "SHOP", Blue, new Vector2(0f, 0f), new Vector2(190f, 260f), new Vector2(260f, 160f), 60f);
+        shop.Transform.LocalScale = Vector3.Zero;
+        shop.OnClick.AddListener(flow.OpenShop);
+
+        var upgrade = RoundButton(t, "UpgradeButton", "UPGRADE", Orange, new Vector2(1f, 0f), new Vector2(-210f, 260f), new Vector2(320f, 160f), 56f);
+        upgrade.Transform.LocalScale = Vector3.Zero;
+        AdBadge(upgrade.Transform);
+        upgrade.OnClick.AddListener(flow.UpgradeBtn);
+
+        var tap = RoundButton(t, "TapToPlayButton", "TAP TO PLAY", Green, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(760f, 200f), 96f);
+        tap.GameObject.AddComponent<PulseScale>();
+        tap.OnClick.AddListener(flow.OnTapToPlay);
+        tap.GameObject.SetActive(false);
+
+        // The run: level label and weight bar at the top.
+        var level = Label(t, "LevelText", "LEVEL 1", 84f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(800f, 110f));
+        level.OutlineColor = Ink;
+        level.OutlineWidth = 6f;
+
+        var bar = new GameObject("WeightBar", t);
+        var barRect = Rect(bar, new Vector2(0.5f, 1f), new Vector2(-60f, -250f), new Vector2(720f, 80f));
+        barRect.Pivot = new Vector2(0.5f, 0.5f);
+        bar.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 40f; i.Color = Ink; i.RaycastTarget = false; });
+        var fillObject = new GameObject("Fill", bar.Transform);
+        RectTransform.Of(fillObject).StretchToParent(10f);
+        var fill = fillObject.AddComponent<Image>(i =>
+        {
+            i.Shape = UiShape.RoundedRectangle;
+            i.CornerRadius = 30f;
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillOrigin = FillOrigin.Left;
+            i.FillAmount = 0.5f;
+            i.RaycastTarget = false;
+        });
+        var weight = Label(bar.Transform, "WeightText", "50kg", 72f, Color.White, new Vector2(1f, 0.5f), new Vector2(130f, 0f), new Vector2(220f, 100f));
+        weight.OutlineColor = Ink;
+        weight.OutlineWidth = 6f;
+        var animator = bar.AddComponent<Animator>(a => a.Controller = WeightBarWarning.CreateController());
+        var warning = bar.AddComponent<WeightBarWarning>(w => { w.animator = animator; w.fill = fill; });
+        bar.SetActive(false);
+
+        var jump = Label(t, "JumpGuide", "STEER TO LAND!", 110f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1000f, 160f));
+        jump.OutlineColor = Pink;
+        jump.OutlineWidth = 8f;
+        jump.GameObject.AddComponent<PulseScale>();
+        jump.GameObject.SetActive(false);
+
+        // Result panels, drawn over everything else; the dim backdrop keeps touches off the road.
+        var win = PanelRoot<WinHub>(t, "WinHub", out var winBody);
+        Label(winBody, "Title", "LEVEL COMPLETE!", 104f, Pink, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
+        Label(winBody, "Cheer", "Looking great!", 72f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(820f, 100f));
+        var next = RoundButton(winBody, "NextButton", "NEXT LEVEL", Green, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(640f, 200f), 90f);
+        next.OnClick.AddListener(flow.NextLevel);
+
+        var fail = PanelRoot<FailHub>(t, "FailHub", out var failBody);
+        Label(failBody, "Title", "LEVEL FAILED", 110f, Pink, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
+        Label(failBody, "Hint", "So close! Try again?", 68f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(820f, 100f));
+        var offer = RoundButton(failBody, "ReviveOfferButton", "REVIVE", Green, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(640f, 190f), 90f);
+        AdBadge(offer.Transform);
+        var replay = RoundButton(failBody, "ReplayButton", "REPLAY", Orange, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 190f), 90f);
+        replay.OnClick.AddListener(flow.Replay);
+
+        var reviveRoot = new GameObject("ReviveHub", t);
+        RectTransform.Of(reviveRoot).StretchToParent();
+        reviveRoot.AddComponent<Image>(i => i.Color = Dim);
+        var reviveBody = Body(reviveRoot.Transform);
+        Label(reviveBody, "Title", "SECOND CHANCE?", 104f, Pink, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
+        Label(reviveBody, "Hint", "Watch a short ad and run on from here.", 60f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(760f, 160f));
+        var revive = RoundButton(reviveBody, "ReviveButton", "REVIVE", Green, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(640f, 200f), 96f);
+        AdBadge(revive.Transform);
+        revive.OnClick.AddListener(flow.OnReviveBtnClick);
+        var noThanks = TextButton(reviveBody, "NoThanksButton", "No thanks", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(500f, 120f));
+        noThanks.Transform.LocalScale = Vector3.Zero;
+        noThanks.OnClick.AddListener(flow.Replay);
+        var reviveHub = reviveRoot.AddComponent<ReviveHub>(h => { h.main = reviveBody; h.noThanksBtn = noThanks.Transform; });
+        reviveRoot.SetActive(false);
+
+        var ui = root.AddComponent<UIController>(u =>
+        {
+            u.tapToPlayBtn = tap.GameObject;
+            u.jumpGuide = jump.GameObject;
+            u.weightAmount = fill;
+            u.weightBar = bar;
+            u.fireWeightAnim = animator;
+            u.weightTxt = weight;
+            u.playBtnTran = playRect;
+            u.logotran = logoRect;
+            u.winHub = win;
+            u.failHub = fail;
+            u.shopBtn = shop;
+            u.upgradeBtn = upgrade;
+            u.levelTxt = level;
+            u.reviveHub = reviveHub;
+        });
+        offer.OnClick.AddListener(ui.OpenReviveHub);
+
+        return new HudParts(ui, canvas, play, tap, shop, upgrade, warning, win, next, fail, replay, offer, reviveHub, revive, noThanks);
+    }
+
+    static T PanelRoot<T>(Transform parent, string name, out Transform body) where T : ResultHub, new()
+    {
+        var root = new GameObject(name, parent);
+        RectTransform.Of(root).StretchToParent();
+        root.AddComponent<Image>(i => i.Color = Dim);
+        var main = Body(root.Transform);
+        body = main;
+        var hub = root.AddComponent<T>(h => h.main = main);
+        root.SetActive(false);
+        return hub;
+    }
+
+    static Transform Body(Transform parent)
+    {
+        var body = new GameObject("Main", parent);
+        Rect(body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 940f));
+        body.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 70f; i.Color = Panel; });
+        body.Transform.LocalScale = Vector3.Zero;
+        return body.Transform;
+    }
+
+    static RectTransform Rect(GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var r = RectTransform.Of(go);
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.SizeDelta = size;
+        r.AnchoredPosition = position;
+        return r;
+    }
+
+    static Text Label(Transform parent, string name, string content, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box)
+    {
+        var go = new GameObject(name, parent);
+        Rect(go, anchor, position, box);
+        return go.AddComponent<Text>(x =>
+        {
+            x.Content = content;
+            x.FontSize = size;
+            x.Alignment = TextAnchor.MiddleCenter;
+            x.Color = color;
+            x.BestFit = true;
+            x.MinFontSize = size * 0.5f;
+            x.RaycastTarget = false;
+        });
+    }
+
+    static Button RoundButton(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
+    {
+        var go = new GameObject(name, parent);
+        Rect(go, anchor, position, size);
+        var image = go.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = size.Y * 0.5f; i.Color = color; });
+        var text = new GameObject("Label", go.Transform);
+        RectTransform.Of(text).StretchToParent(12f);
+        text.AddComponent<Text>(x =>
+        {
+            x.Content = label;
+            x.FontSize = fontSize;
+            x.Alignment = TextAnchor.MiddleCenter;
+            x.Color = Color.White;
+            x.OutlineColor = new Color(0f, 0f, 0f, 0.25f);
+            x.BestFit = true;
+            x.MinFontSize = fontSize * 0.5f;
+            x.RaycastTarget = false;
+        });
+        var button = go.AddComponent<Button>(b => b.TargetGraphic = image);
+        button.OnClick.AddListener(ClickSound);
+        return button;
+    }
+
+    static Button TextButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        Rect(go, anchor, position, size);
+        var text = go.AddComponent<Text>(x =>
+        {
+            x.Content = label;
+            x.FontSize = 64f;
+            x.Alignment = TextAnchor.MiddleCenter;
+            x.Color = new Color(0.45f, 0.4f, 0.55f);
+        });
+        var button = go.AddComponent<Button>(b => b.TargetGraphic = text);
+        button.OnClick.AddListener(ClickSound);
+        return button;
+    }
+
+    /// <summary>A small "AD" tag on the corner of a button that costs a rewarded ad.</summary>
+    static void AdBadge(Transform button)
+    {
+        var badge = new GameObject("AdBadge", button);
+        Rect(badge, new Vector2(1f, 1f), new Vector2(-20f, -10f), new Vector2(96f, 96f));
+        badge.AddComponent<Image>(i => { i.Shape = UiShape.Circle; i.Color = Color.FromHex("#FFD23F"); i.RaycastTarget = false; });
+        Label(badge.Transform, "Text", "AD", 42f, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
+    }
+
+    static void ClickSound() => SoundController.Instance?.PlaySound(SoundName.Button_Click, false);
+}

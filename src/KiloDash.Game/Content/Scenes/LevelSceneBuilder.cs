@@ -1,0 +1,148 @@
+using System.Numerics;
+using KiloDash.Engine;
+using KiloDash.Game.Content.Levels;
+using KiloDash.Game.Content.Runner;
+
+namespace KiloDash.Game.Content.Scenes;
+
+/// <summary>What <see cref="LevelSceneBuilder.Build"/> made.</summary>
+public sealed record LevelParts(
+    GameHelper Helper,
+    GameController Flow,
+    HudParts Hud,
+    PlayerController Player,
+    CameraFollow CameraRig,
+    Transform Course,
+    EOLController EndOfLevel);
+
+/// <summary>
+/// What every level scene shares: the scene registry, the level flow, the HUD with its panels,
+/// the runner, the camera rig and the end-of-level controller. The course itself is placed by
+/// the level's own callback under the "Course" object.
+/// </summary>
+public static class LevelSceneBuilder
+{
+    /// <summary>The layer of everything the runner can stand on.</summary>
+    public const int ROAD_LAYER = TestRoad.ROAD_LAYER;
+
+    public const float WALKING_SPEED = TestRoad.WALKING_SPEED;
+    public const float RUN_SPEED = TestRoad.RUN_SPEED;
+
+    /// <summary>Where the runner starts, and the first revive point.</summary>
+    public static readonly Vector3 StartPoint = Vector3.Zero;
+
+    /// <summary>The rig's start position relative to the runner.</summary>
+    public static readonly Vector3 CameraBehind = TestRoad.CameraBehind;
+
+    public const float STRAIGHT_ROAD_LENGTH = 200f;
+    public const float ROAD_WIDTH = 10f;
+
+    public static void Build(Scene scene, int level, Action<Transform>? placeCourse) => BuildParts(scene, level, placeCourse);
+
+    public static LevelParts BuildParts(Scene scene, int level, Action<Transform>? placeCourse)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        // Course objects count themselves into the level's totals when they start; last level's
+        // numbers must be gone before the first of them does.
+        TrackingData.Reset();
+
+        var look = scene.RenderSettings;
+        look.FogColor = Color.FromHex("#FFE3EE");
+        look.FogStart = 45f;
+        look.FogEnd = 140f;
+        look.AmbientColor = new Color(0.55f, 0.52f, 0.6f);
+
+        BootSceneBuilder.AddPersistentManagers();
+
+        // The flow is created before the course so that its start (which also resets the
+        // counters) runs before any course object's.
+        var levelObject = new GameObject($"Level {level}");
+        var flow = levelObject.AddComponent<GameController>();
+        var hud = HudBuilder.Build(flow);
+
+        var runner = BuildRunner();
+        var rig = BuildCameraRig();
+
+        var revive = new GameObject("RevivePoint");
+        revive.Transform.Position = StartPoint;
+        var paths = new GameObject("Paths");
+
+        var course = new GameObject("Course");
+        var eolObject = new GameObject("EndOfLevel", course.Transform);
+        var eol = eolObject.AddComponent<EOLController>();
+
+        var helper = levelObject.AddComponent<GameHelper>(h =>
+        {
+            h.player = runner;
+            h.cameraFollow = rig;
+            h.paths = paths.Transform;
+            h.revivePoint = revive.Transform;
+        });
+        helper.WinHubOpener += hud.Controller.OpenWinHub;
+        helper.FailHubOpener += hud.Controller.OpenFailHub;
+
+        placeCourse?.Invoke(course.Transform);
+        return new LevelParts(helper, flow, hud, runner, rig, course.Transform, eol);
+    }
+
+    /// <summary>The course of a level not yet laid out: one straight road.</summary>
+    public static void StraightRoad(Transform course)
+    {
+        var road = new GameObject("Road", course) { Layer = ROAD_LAYER };
+        road.Transform.Position = new Vector3(0f, -0.5f, STRAIGHT_ROAD_LENGTH * 0.5f - 10f);
+        var size = new Vector3(ROAD_WIDTH, 1f, STRAIGHT_ROAD_LENGTH);
+        road.AddComponent<BoxCollider>(c => c.Size = size);
+        road.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Meshes.Box(size.X, size.Y, size.Z);
+            r.Material = new Material(Color.FromHex("#F6C9DD"));
+        });
+        var edge = Meshes.Box(0.4f, 0.3f, STRAIGHT_ROAD_LENGTH);
+        var edgeMaterial = new Material(Color.White);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var curb = new GameObject(side < 0 ? "CurbLeft" : "CurbRight", road.Transform);
+            curb.Transform.LocalPosition = new Vector3(side * (ROAD_WIDTH * 0.5f - 0.2f), 0.6f, 0f);
+            curb.AddComponent<MeshRenderer>(r => { r.Mesh = edge; r.Material = edgeMaterial; });
+        }
+    }
+
+    static PlayerController BuildRunner()
+    {
+        var runner = RunnerTemplate.Build(null, "Player");
+        var root = runner.Root;
+        root.Transform.Position = StartPoint;
+        var body = root.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        root.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.9f, 0f); c.Height = 1.8f; c.Radius = 0.3f; });
+        var input = root.AddComponent<InputHandler>();
+        var movement = root.AddComponent<PlayerMovement>(m =>
+        {
+            m.inputHandler = input;
+            m.rotateBody = runner.Rig.Transform;
+            m.roadLayer = 1 << ROAD_LAYER;
+            m.walkingSpeed = WALKING_SPEED;
+            m.runSpeed = RUN_SPEED;
+        });
+        return root.AddComponent<PlayerController>(p =>
+        {
+            p.animation = runner.Animation;
+            p.skin = runner.Skin;
+            p.movement = movement;
+            p.trail = runner.Trail;
+            p.rigidbody = body;
+            p.info = new PlayerInfo { weight = 50, energy = 50 };
+        });
+    }
+
+    static CameraFollow BuildCameraRig()
+    {
+        var rig = new GameObject("CameraRig");
+        rig.Transform.Position = StartPoint + CameraBehind;
+        var cameraObject = new GameObject("Main Camera", rig.Transform);
+        cameraObject.Transform.LocalEulerAngles = new Vector3(20f, 0f, 0f);
+        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.ClearColor = Color.FromHex("#BFE3FF"); });
+        var downRoad = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camPos = new Vector3(0f, 2f, 1f); d.camEulerRot = new Vector3(35f, 0f, 0f); });
+        var normal = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camEulerRot = new Vector3(20f, 0f, 0f); });
+        return rig.AddComponent<CameraFollow>(f => { f.timeDelta = 10f; f.roadDownCamera = downRoad; f.defaultCamera = normal; });
+    }
+}
