@@ -93,7 +93,8 @@ public sealed class SceneSystem
             {
                 if (op.FramesLoading == 0) _runtime.Physics.WarmUp();
                 op.FramesLoading++;
-                op.Progress = 0.9f * op.FramesLoading / AsyncLoadFrames;
+                // Exactly 0.9 once loaded: callers wait while the progress is below 0.9.
+                op.Progress = op.FramesLoading == AsyncLoadFrames ? 0.9f : 0.9f * op.FramesLoading / AsyncLoadFrames;
             }
             else if (op.AllowSceneActivation)
             {

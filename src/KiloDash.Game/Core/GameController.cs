@@ -118,7 +118,7 @@ public partial class GameController : Behaviour
     public void ShowInAppReviewHub()
     {
         if (InAppReviewController.Instance is { } review) review.ReviewRequest();
-        else StoreReviewSeam.ReviewRequest();
+        else Log.Warning("No store review controller in this scene: the review request is dropped.");
     }
 
     /// <summary>Revive for a rewarded ad; nothing happens when the reward is not earned.</summary>

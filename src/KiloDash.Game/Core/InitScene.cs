@@ -9,8 +9,8 @@ public sealed class InitScene : Behaviour
     /// <summary>Authored: the boot screen's picture; nothing reads it.</summary>
     public Image? titleImg;
 
-    /// <summary>The load progress at which only activation is left (0.9, less rounding).</summary>
-    const float LoadedProgress = 0.9f - 1e-4f;
+    /// <summary>The load progress at which only activation is left.</summary>
+    const float LoadedProgress = 0.9f;
 
     protected override void Start() => StartCoroutine(Boot());
 
@@ -35,7 +35,6 @@ public sealed class InitScene : Behaviour
     {
         var load = SceneManager.LoadSceneAsync(GameController.LevelSceneName(level));
         load.AllowSceneActivation = false;
-        // The engine's "loaded" 0.9 comes out of a float product a hair below 0.9.
         while (load.Progress < LoadedProgress) yield return null;
         load.AllowSceneActivation = true;
     }

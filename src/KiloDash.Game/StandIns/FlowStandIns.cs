@@ -1,5 +1,5 @@
-// Stand-ins for classes other engineers are writing right now: the end-of-level controller, the
-// store review controller and the persistent canvas with its level bar. Delete this file when
+// Stand-ins for classes other engineers are writing right now: the end-of-level controller and
+// the persistent canvas with its level bar. Delete this file when
 // the real classes merge; only the members the level flow and the scene builders use are here.
 using KiloDash.Engine;
 using Utils;
@@ -9,12 +9,6 @@ namespace KiloDash.Game;
 /// <summary>Stand-in: the end-of-level controller of a level scene.</summary>
 public class EOLController : Singleton<EOLController>
 {
-}
-
-/// <summary>Stand-in: the store review controller.</summary>
-public class InAppReviewController : Singleton<InAppReviewController>
-{
-    public void ReviewRequest() => StoreReviewSeam.ReviewRequest();
 }
 
 /// <summary>Stand-in: the persistent canvas that carries the level bar.</summary>

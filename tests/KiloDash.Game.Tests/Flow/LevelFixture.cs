@@ -38,7 +38,6 @@ sealed class LevelFixture : IDisposable
         GameController.gamePlayNum = 0;
         GameController.isRestartGame = false;
         LevelGame.LEVEL = 1;
-        StoreReviewSeam.Handler = null;
         ApplovinMaxController.onSdkInitialized = null;
         MaxSdk.Reset();
     }
