@@ -60,6 +60,8 @@ public static class HudBuilder
         var shop = RoundButton(t, "ShopButton", "SHOP", Blue, new Vector2(0f, 0f), new Vector2(190f, 260f), new Vector2(260f, 160f), 60f);
         shop.Transform.LocalScale = Vector3.Zero;
         shop.OnClick.AddListener(flow.OpenShop);
+        // Until the shop scene is in the build, the title screen shows no shop button.
+        if (Runtime.Current.Scenes.IndexOf(GameController.SHOP_SCENE) < 0) shop.GameObject.SetActive(false);
 
         var upgrade = RoundButton(t, "UpgradeButton", "UPGRADE", Orange, new Vector2(1f, 0f), new Vector2(-210f, 260f), new Vector2(320f, 160f), 56f);
         upgrade.Transform.LocalScale = Vector3.Zero;
