@@ -1,0 +1,77 @@
+using System.Numerics;
+using KiloDash.Engine;
+
+namespace KiloDash.Game.Content.Course;
+
+/// <summary>Road pieces: a pastel slab with kerbs, a downhill slab with its road trigger, and fall zones beside either.</summary>
+public static class RoadPieces
+{
+    public const float THICKNESS = 1f;
+
+    static readonly Material[] Tops = [CourseMeshes.Flat(Color.FromHex("#F6C9DD")), CourseMeshes.Flat(Color.FromHex("#F9DCE8"))];
+    static readonly Material Kerb = CourseMeshes.Flat(Color.FromHex("#FF9EC4"));
+    static readonly Material Water = CourseMeshes.Flat(Color.FromHex("#9EDCF5"));
+
+    /// <summary>Lays piece <paramref name="index"/> from <paramref name="startZ"/> with its top at <paramref name="topY"/>.</summary>
+    public static GameObject Build(Transform parent, int index, RoadPiece piece, float startZ, float topY)
+    {
+        float width = LevelBuilder.ROAD_WIDTH;
+        var go = new GameObject($"Road{index}_{piece.Kind}", parent) { Layer = LevelBuilder.ROAD_LAYER };
+        float drop = piece.Kind == RoadKind.Downhill ? piece.Drop : 0f;
+        float slope = MathF.Sqrt(piece.Length * piece.Length + drop * drop);
+        float angle = MathF.Atan2(drop, piece.Length);
+        // Centre of the slab: halfway along, half a thickness under the top surface.
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
+        var down = Vector3.Transform(-Vector3.UnitY, tilt);
+        go.Transform.Position = new Vector3(0f, topY - drop * 0.5f, startZ + piece.Length * 0.5f) + down * (THICKNESS * 0.5f);
+        go.Transform.Rotation = tilt;
+        var size = new Vector3(width, THICKNESS, slope);
+        go.AddComponent<BoxCollider>(c => c.Size = size);
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(size); r.Material = Tops[index % 2]; });
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var which = side < 0 ? FallSides.Left : FallSides.Right;
+            if ((piece.FallZones & which) != 0) FallZone(parent, side, startZ, topY, piece.Length, drop);
+            else
+            {
+                var kerb = new GameObject(side < 0 ? "KerbL" : "KerbR", go.Transform);
+                kerb.Transform.LocalPosition = new Vector3(side * (width * 0.5f - 0.15f), THICKNESS * 0.5f + 0.15f, 0f);
+                kerb.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(0.3f, 0.3f, slope); r.Material = Kerb; });
+            }
+        }
+
+        if (piece.Kind == RoadKind.Downhill) SlopeTrigger(parent, index, startZ, topY, piece.Length, drop);
+        return go;
+    }
+
+    // Beside the road: a trigger that drops the runner out of the camera, over a strip of water.
+    static void FallZone(Transform parent, int side, float startZ, float topY, float length, float drop)
+    {
+        float x = side * (LevelBuilder.ROAD_WIDTH * 0.5f + 2f);
+        var zone = new GameObject(side < 0 ? "FallZoneL" : "FallZoneR", parent);
+        zone.Transform.Position = new Vector3(x, topY - drop * 0.5f - 2f, startZ + length * 0.5f);
+        zone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(4f, 5f + drop, length); });
+        zone.AddComponent<EnvDeadZone>();
+        var water = new GameObject("Water", zone.Transform);
+        water.Transform.LocalPosition = new Vector3(0f, -2f, 0f);
+        water.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Plane(4f, length); r.Material = Water; });
+    }
+
+    // At the top of the slope: hands the slope's way points to the runner and turns the camera down.
+    static void SlopeTrigger(Transform parent, int index, float startZ, float topY, float length, float drop)
+    {
+        var go = new GameObject($"RoadDown{index}", parent);
+        go.Transform.Position = new Vector3(0f, topY, startZ + 0.5f);
+        go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, 1.5f, 0f); c.Size = new Vector3(LevelBuilder.ROAD_WIDTH, 3f, 1f); });
+        var path = new List<Transform>();
+        for (int i = 0; i <= 4; i++)
+        {
+            float t = i / 4f;
+            var point = new GameObject($"Point{i}", go.Transform);
+            point.Transform.Position = new Vector3(0f, topY - drop * t, startZ + length * t);
+            path.Add(point.Transform);
+        }
+        go.AddComponent<RoadUpDownCollider>(r => { r.dir = RoadDir.Down; r.path = path; });
+    }
+}

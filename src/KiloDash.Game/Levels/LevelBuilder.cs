@@ -1,0 +1,48 @@
+using System.Numerics;
+using KiloDash.Engine;
+using KiloDash.Game.Content.Course;
+
+namespace KiloDash.Game;
+
+/// <summary>What <see cref="LevelBuilder.Build"/> laid out.</summary>
+public sealed record BuiltLevel(GameObject Root, LevelData Data, IReadOnlyList<GameObject> Road, IReadOnlyList<GameObject> Placed, Transform? EndSpot);
+
+/// <summary>Lays a loaded level's road from z = 0 and places every entry on it with its values.</summary>
+public static class LevelBuilder
+{
+    public const float ROAD_WIDTH = 8f;
+
+    /// <summary>The layer of road colliders, which the runner's movement reads the road width from.</summary>
+    public const int ROAD_LAYER = 8;
+
+    public static BuiltLevel Build(LevelData level, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var root = new GameObject(string.IsNullOrEmpty(level.Name) ? Path.GetFileNameWithoutExtension(level.FileName) : level.Name, parent);
+        var roadRoot = new GameObject("Road", root.Transform);
+        var courseRoot = new GameObject("Course", root.Transform);
+
+        var road = new List<GameObject>(level.Road.Count);
+        float z = 0f, y = 0f;
+        for (int i = 0; i < level.Road.Count; i++)
+        {
+            var piece = level.Road[i];
+            road.Add(RoadPieces.Build(roadRoot.Transform, i, piece, z, y));
+            z += piece.Length;
+            if (piece.Kind == RoadKind.Downhill) y -= piece.Drop;
+        }
+
+        var placed = new List<GameObject>(level.Entries.Count);
+        Transform? endSpot = null;
+        foreach (var entry in level.Entries)
+        {
+            if (!CourseTemplates.TryGet(entry.Template, out var template))
+                throw new LevelFormatException(level.FileName, $"entry {entry.Index} ({entry.Template})", "template", $"{level.FileName}: entry {entry.Index} ({entry.Template}): field \"template\" names no known template.");
+            var go = template.Build(courseRoot.Transform, entry);
+            go.Transform.Position = new Vector3(entry.X, level.SurfaceY(entry.Z), entry.Z);
+            if (go.Name == CourseTemplates.EndSpotName) endSpot = go.Transform;
+            placed.Add(go);
+        }
+        return new BuiltLevel(root, level, road, placed, endSpot);
+    }
+}

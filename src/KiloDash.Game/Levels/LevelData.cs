@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace KiloDash.Game;
+
+/// <summary>Kinds of road piece a level file can lay.</summary>
+public enum RoadKind
+{
+    Straight = 0,
+    Downhill = 1,
+}
+
+/// <summary>Which sides of a road piece drop away into a fall zone.</summary>
+[Flags]
+public enum FallSides
+{
+    None = 0,
+    Left = 1,
+    Right = 2,
+    Both = Left | Right,
+}
+
+/// <summary>One piece of a level's road, laid end to end from z = 0.</summary>
+public sealed record RoadPiece(RoadKind Kind, float Length, float Drop, FallSides FallZones);
+
+/// <summary>One placed course object: a template, where it goes along the road, and its values (defaults filled in).</summary>
+public sealed class Placement
+{
+    readonly IReadOnlyDictionary<string, object> values;
+
+    public Placement(int index, string template, float x, float z, IReadOnlyDictionary<string, object> values)
+    {
+        Index = index;
+        Template = template;
+        X = x;
+        Z = z;
+        this.values = values;
+    }
+
+    /// <summary>Position of the entry in the file's list, from 0.</summary>
+    public int Index { get; }
+    public string Template { get; }
+
+    /// <summary>World x, across the road.</summary>
+    public float X { get; }
+
+    /// <summary>Distance along the road from its start.</summary>
+    public float Z { get; }
+
+    public IReadOnlyDictionary<string, object> Values => values;
+
+    public float Number(string field) => Convert.ToSingle(Get(field), CultureInfo.InvariantCulture);
+    public int Int(string field) => Convert.ToInt32(Get(field), CultureInfo.InvariantCulture);
+    public bool Flag(string field) => (bool)Get(field);
+    public string Text(string field) => (string)Get(field);
+
+    object Get(string field) => values.TryGetValue(field, out var v)
+        ? v
+        : throw new KeyNotFoundException($"{Template} (entry {Index}) has no field \"{field}\"; add it to the template's fields.");
+}
+
+/// <summary>A loaded level: the runner's start values, the road and what stands on it.</summary>
+public sealed class LevelData
+{
+    public const int FORMAT = 1;
+
+    public required string FileName { get; init; }
+    public string Name { get; init; } = "";
+
+    /// <summary>Start values for the runner; the file may set weight, energy and beauty.</summary>
+    public required PlayerInfo Player { get; init; }
+    public required IReadOnlyList<RoadPiece> Road { get; init; }
+    public required IReadOnlyList<Placement> Entries { get; init; }
+
+    /// <summary>Total road length, the sum of the pieces.</summary>
+    public float Length
+    {
+        get
+        {
+            float sum = 0f;
+            foreach (var piece in Road) sum += piece.Length;
+            return sum;
+        }
+    }
+
+    /// <summary>Height of the road's top at <paramref name="z"/>: 0 at the start, lowered by each downhill.</summary>
+    public float SurfaceY(float z)
+    {
+        float start = 0f, y = 0f;
+        foreach (var piece in Road)
+        {
+            if (piece.Kind == RoadKind.Downhill)
+            {
+                if (z <= start + piece.Length) return y - piece.Drop * Math.Clamp((z - start) / piece.Length, 0f, 1f);
+                y -= piece.Drop;
+            }
+            else if (z <= start + piece.Length) return y;
+            start += piece.Length;
+        }
+        return y;
+    }
+}
+
+/// <summary>A level file that cannot be used; the message names the file, the entry and the field, and how to fix it.</summary>
+public sealed class LevelFormatException(string fileName, string? entry, string? field, string message) : Exception(message)
+{
+    public string FileName { get; } = fileName;
+
+    /// <summary>"entry 3 (food.burger)", "road piece 1 (downhill)", or null for the file's top level.</summary>
+    public string? Entry { get; } = entry;
+
+    /// <summary>The field at fault, or null when the whole entry or file is.</summary>
+    public string? Field { get; } = field;
+}
