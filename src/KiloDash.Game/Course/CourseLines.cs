@@ -38,7 +38,8 @@ public sealed class SuccessLine : Behaviour
         if (other.GameObject.GetComponent<PlayerController>() is not { } player) return;
         player.DoDancing();
         // Unconditional: this request skips the level-end review schedule.
-        StoreReviewSeam.ReviewRequest();
+        if (InAppReviewController.Instance is { } review) review.ReviewRequest();
+        else Log.Warning("No store review controller in this scene: the review request is dropped.");
         GameObject.SetActive(false);
     }
 }
