@@ -18,7 +18,7 @@ public static class GameScenes
         for (int level = 1; level <= GameConfig.MAX_LEVEL; level++)
         {
             int n = level;
-            scenes.AddToBuild(GameController.LevelSceneName(n), scene => LevelSceneBuilder.Build(scene, n, LevelSceneBuilder.StraightRoad));
+            scenes.AddToBuild(GameController.LevelSceneName(n), scene => LevelSceneBuilder.BuildShipped(scene, n));
         }
         scenes.AddToBuild(Demo, DemoScene.Build);
         scenes.AddToBuild(Bench, BenchScene.Build);

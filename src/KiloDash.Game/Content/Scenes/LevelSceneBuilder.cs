@@ -39,7 +39,14 @@ public static class LevelSceneBuilder
 
     public static void Build(Scene scene, int level, Action<Transform>? placeCourse) => BuildParts(scene, level, placeCourse);
 
-    public static LevelParts BuildParts(Scene scene, int level, Action<Transform>? placeCourse)
+    /// <summary>A shipped level: its file's course and the runner's authored start values.</summary>
+    public static void BuildShipped(Scene scene, int level)
+    {
+        var data = LevelLoader.LoadShipped(level);
+        BuildParts(scene, level, course => LevelBuilder.Build(data, course), data.Player);
+    }
+
+    public static LevelParts BuildParts(Scene scene, int level, Action<Transform>? placeCourse, PlayerInfo? start = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         // Course objects count themselves into the level's totals when they start; last level's
@@ -60,7 +67,7 @@ public static class LevelSceneBuilder
         var flow = levelObject.AddComponent<GameController>();
         var hud = HudBuilder.Build(flow);
 
-        var runner = BuildRunner();
+        var runner = BuildRunner(start ?? new PlayerInfo { weight = 50, energy = 50 });
         var rig = BuildCameraRig();
 
         var revive = new GameObject("RevivePoint");
@@ -107,7 +114,7 @@ public static class LevelSceneBuilder
         }
     }
 
-    static PlayerController BuildRunner()
+    static PlayerController BuildRunner(PlayerInfo start)
     {
         var runner = RunnerTemplate.Build(null, "Player");
         var root = runner.Root;
@@ -130,7 +137,7 @@ public static class LevelSceneBuilder
             p.movement = movement;
             p.trail = runner.Trail;
             p.rigidbody = body;
-            p.info = new PlayerInfo { weight = 50, energy = 50 };
+            p.info = new PlayerInfo { weight = start.weight, energy = start.energy, beauty = start.beauty };
         });
     }
 
