@@ -75,6 +75,7 @@ public static class Program
             Console.Error.WriteLine($"kilodash: there is no scene \"{first}\"; the scenes are: {string.Join(", ", names)}.");
             return false;
         }
+        Automation.Install(options);
         runtime.Scenes.LoadNow(first);
         return true;
     }

@@ -122,9 +122,10 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        // A pointer that ended was reported once; it is forgotten now.
+        // A pointer whose end was reported this frame is forgotten now; one lifted during the
+        // frame (after the report) stays until the next frame has reported its end.
         for (int i = _pointers.Count - 1; i >= 0; i--)
-            if (!_pointers[i].Down) _pointers.RemoveAt(i);
+            if (!_pointers[i].Down && !_pointers[i].WasDown) _pointers.RemoveAt(i);
     }
 
     public bool GetKey(KeyCode key) => _keysNow[(int)key];

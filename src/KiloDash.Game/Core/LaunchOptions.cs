@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public float ScreenshotAt { get; private set; } = 1f;
     public bool Stats { get; private set; }
+    public bool Autoplay { get; private set; }
+    public bool UntilPanel { get; private set; }
+    public int PlayLevels { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -27,6 +30,9 @@ public sealed class LaunchOptions
           --screenshot PATH      save the frame shown at --screenshot-at seconds as PNG
           --screenshot-at SECS   game time of the screenshot (default 1)
           --stats                print frame statistics at exit
+          --autoplay             a built-in player plays the game
+          --until-panel          exit once a win or fail panel opens, printing panel=... scene=...
+          --play-levels K        with --autoplay: print each result panel, exit after the K-th
           --help                 show this text
         """;
 
@@ -68,10 +74,15 @@ public sealed class LaunchOptions
                     break;
                 }
                 case "--stats": o.Stats = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--until-panel": o.UntilPanel = true; break;
+                case "--play-levels": o.PlayLevels = Int(1); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\". Run with --help for the list.");
             }
         }
+        if (o.PlayLevels > 0 && !o.Autoplay)
+            throw new ArgumentException("--play-levels needs --autoplay.");
         if (o.Headless && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot needs the window: leave out --headless.");
         return o;

@@ -1,0 +1,196 @@
+using System.Numerics;
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>
+/// The built-in player of --autoplay. It plays through the screen as a person would: it presses
+/// the buttons it sees, holds a finger to run and drags it to steer toward the pickups and gates
+/// it wants, taps through the minigames, lets the ads it is offered run to the end, and presses
+/// next level on a win panel (replay on a fail panel).
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    /// <summary>A finger of its own, apart from the mouse, so a real mouse does not fight it.</summary>
+    public const int FingerId = 9;
+
+    /// <summary>Weight the bot steers toward: healthy food and blue gates above it, fast food and red gates below.</summary>
+    public int comfortWeight = 55;
+
+    /// <summary>How far ahead (world units) the bot looks for something to steer to.</summary>
+    public float lookAhead = 14f;
+
+    readonly List<FoodItem> _food = new();
+    readonly List<Gate> _gates = new();
+    readonly List<SlipItem> _slips = new();
+    readonly List<BeautyItem> _beauty = new();
+    Scene? _scanned;
+    Vector2 _finger;
+    bool _fingerDown;
+    int _pressFrames;
+    float _nextPress;
+    int _tapPhase;
+
+    protected override void Start()
+    {
+        if (MaxSdk.Current is HouseAds house) house.AutoWatch = true;
+    }
+
+    protected override void Update()
+    {
+        var scene = SceneManager.ActiveScene;
+        if (scene != _scanned) Scan(scene);
+        var input = Runtime.Current.Input;
+
+        // A press in progress: hold it a few frames, then lift.
+        if (_pressFrames > 0)
+        {
+            if (--_pressFrames == 0) Lift(input);
+            return;
+        }
+
+        var ui = UIController.Instance;
+        var helper = GameHelper.Instance;
+        if (ui is null || helper?.Player is not { } player) { Lift(input); return; }
+        if (Time.UnscaledTime < _nextPress) return;
+
+        if (Shown(ui.winHub?.GameObject, ui.winHub?.main)) { Press(ui.winHub!.GameObject, "NextButton", 0.6f); return; }
+        if (Shown(ui.reviveHub?.GameObject, ui.reviveHub?.noThanksBtn)) { Press(ui.reviveHub!.GameObject, "NoThanksButton", 0.6f); return; }
+        if (Shown(ui.failHub?.GameObject, ui.failHub?.main)) { Press(ui.failHub!.GameObject, "ReplayButton", 0.6f); return; }
+        if (ui.playBtnTran is { } play && play.GameObject.ActiveInHierarchy && MathF.Abs(play.AnchoredPosition.X) < 1f && player.State == PlayerState.Idle && !player.Movement.IsInputEnable)
+        {
+            Press(play.GameObject, null, 0.3f);
+            return;
+        }
+        if (Active(ui.tapToPlayBtn)) { Press(ui.tapToPlayBtn!, null, 0.3f); return; }
+
+        var movement = player.Movement;
+        if (movement.IsInputEnable && movement.IsEnableControlling) Run(input, player, movement);
+        else if (player.State == PlayerState.EOLWalking || !movement.IsEnableControlling) Tap(input);
+        else Lift(input);
+    }
+
+    static bool Active(GameObject? go) => go is { ActiveInHierarchy: true };
+
+    /// <summary>A panel is there to press once it is active and has grown to full size.</summary>
+    static bool Shown(GameObject? panel, Transform? body) => Active(panel) && body is not null && body.LocalScale.X > 0.95f;
+
+    void Scan(Scene scene)
+    {
+        _scanned = scene;
+        _food.Clear(); _gates.Clear(); _slips.Clear(); _beauty.Clear();
+        for (int i = 0; i < scene.RootCount; i++)
+        {
+            var root = scene.GetRoot(i);
+            root.GetComponentsInChildren(_food, includeInactive: true);
+            root.GetComponentsInChildren(_gates, includeInactive: true);
+            root.GetComponentsInChildren(_slips, includeInactive: true);
+            root.GetComponentsInChildren(_beauty, includeInactive: true);
+        }
+    }
+
+    /// <summary>Presses a button: the named child's button, or the object's own.</summary>
+    void Press(GameObject panel, string? child, float settle)
+    {
+        var target = child is null ? panel.Transform : FindDeep(panel.Transform, child);
+        if (target?.GameObject.GetComponent<Button>() is not { } button || !button.IsInteractable()) return;
+        if (Time.UnscaledTime < _nextPress) return;
+        var input = Runtime.Current.Input;
+        // A finger that is down must come up for a frame first, or the press reads as a drag.
+        if (_fingerDown) { Lift(input); return; }
+        // Lifted where it pressed, so the release lands on the same button.
+        _finger = RectTransform.Of(button.GameObject).ScreenRect.Center;
+        input.SetPointer(FingerId, true, _finger);
+        _pressFrames = 3;
+        _nextPress = Time.UnscaledTime + settle;
+    }
+
+    static Transform? FindDeep(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindDeep(t.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    void Lift(InputState input)
+    {
+        input.SetPointer(FingerId, false, _finger);
+        _fingerDown = false;
+    }
+
+    void Run(InputState input, PlayerController player, PlayerMovement movement)
+    {
+        float width = Runtime.Current.ScreenWidth, height = Runtime.Current.ScreenHeight;
+        if (!_fingerDown)
+        {
+            _finger = new Vector2(width * 0.5f, height * 0.35f);
+            _fingerDown = true;
+            input.SetPointer(FingerId, true, _finger);
+            return;
+        }
+        float desired = ChooseLane(player);
+        float error = desired - movement.TargetX;
+        float dx = 0f;
+        if (MathF.Abs(error) > 0.08f)
+        {
+            float dt = MathF.Max(Time.DeltaTime, 1e-3f);
+            dx = Math.Clamp(error / dt, -35f, 35f);
+            if (MathF.Abs(dx) < 1.5f) dx = MathF.CopySign(1.5f, dx);
+        }
+        _finger.X = Math.Clamp(_finger.X + dx, 4f, width - 4f);
+        input.SetPointer(FingerId, true, _finger);
+    }
+
+    /// <summary>The x to steer to: the nearest wanted pickup or gate ahead, away from banana peels.</summary>
+    float ChooseLane(PlayerController player)
+    {
+        var p = player.Transform.Position;
+        bool wantLighter = player.Info.weight > comfortWeight;
+        float bestZ = float.MaxValue, bestX = 0f;
+        foreach (var f in _food)
+        {
+            if (!f.GameObject.ActiveInHierarchy) continue;
+            bool healthy = f.foodInfo.type is FoodType.HealthFood or FoodType.HealthFoodWithoutTracking;
+            if (healthy != wantLighter) continue;
+            Consider(f.Transform.Position, p, ref bestZ, ref bestX);
+        }
+        foreach (var b in _beauty)
+            if (b.GameObject.ActiveInHierarchy) Consider(b.Transform.Position, p, ref bestZ, ref bestX);
+        foreach (var g in _gates)
+        {
+            if (!g.GameObject.ActiveInHierarchy) continue;
+            bool blue = g.type == Gate.GateType.Blue;
+            if (blue != wantLighter) continue;
+            Consider(g.Transform.Position, p, ref bestZ, ref bestX);
+        }
+        if (bestZ == float.MaxValue) bestX = 0f;
+        foreach (var s in _slips)
+        {
+            if (!s.GameObject.ActiveInHierarchy) continue;
+            var sp = s.Transform.Position;
+            float ahead = sp.Z - p.Z;
+            if (ahead < 0f || ahead > 6f || MathF.Abs(sp.X - bestX) > 1.2f) continue;
+            bestX = sp.X > 0f ? sp.X - 2f : sp.X + 2f;
+        }
+        return bestX;
+    }
+
+    void Consider(Vector3 item, Vector3 runner, ref float bestZ, ref float bestX)
+    {
+        float ahead = item.Z - runner.Z;
+        if (ahead < 0.5f || ahead > lookAhead || ahead >= bestZ) return;
+        bestZ = ahead;
+        bestX = item.X;
+    }
+
+    /// <summary>Minigames: tap anywhere, about seven times a second.</summary>
+    void Tap(InputState input)
+    {
+        _tapPhase = (_tapPhase + 1) % 8;
+        var centre = new Vector2(Runtime.Current.ScreenWidth * 0.5f, Runtime.Current.ScreenHeight * 0.45f);
+        _finger = centre;
+        input.SetPointer(FingerId, _tapPhase < 4, centre);
+        _fingerDown = false;
+    }
+}
