@@ -274,6 +274,20 @@ public sealed class PlayerMovement : Behaviour, IRoadUpDownMovement
 
         // Forward along her own axis, applied in her own axes.
         cachedTransform.Translate(cachedTransform.Forward * (currentSpeed * dt), Space.Self);
+        if (!isJumping) FollowRoadSurface();
+    }
+
+    /// <summary>
+    /// Keeps her feet on the road under her, so she runs down a downhill piece instead of on
+    /// into the air; where no road is under her she keeps her height.
+    /// </summary>
+    void FollowRoadSurface()
+    {
+        var p = cachedTransform.Position;
+        if (!Physics.Raycast(p + Vector3.UnitY * 1.5f, -Vector3.UnitY, out var hit, 3f, roadLayer)) return;
+        if (MathF.Abs(hit.Point.Y - p.Y) < 1e-4f) return;
+        p.Y = hit.Point.Y;
+        cachedTransform.Position = p;
     }
 
     void Steer(float dt)

@@ -144,7 +144,7 @@ public class LevelFileTests
         int ends = 0;
         EventDispatcher.Register(EventID.StartEndOfLevel, _ => ends++);
         var built = LevelBuilder.Build(LevelLoader.LoadShipped(1));
-        // The runner does not follow a slope's way points yet; keep her feet on the road meanwhile.
+        // The test road's own flat road lies under the level; keep her on the level's surface.
         f.Runner.GameObject.AddComponent<StayOnRoad>(s => s.level = built.Data);
         f.Host.Step();
         f.TapToPlay();
