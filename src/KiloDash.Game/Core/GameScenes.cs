@@ -1,5 +1,6 @@
 using KiloDash.Engine;
 using KiloDash.Game.Content.Demo;
+using KiloDash.Game.Content.EndOfLevel;
 using KiloDash.Game.Content.Runner;
 using KiloDash.Game.Content.Scenes;
 
@@ -23,5 +24,6 @@ public static class GameScenes
         scenes.AddToBuild(Demo, DemoScene.Build);
         scenes.AddToBuild(Bench, BenchScene.Build);
         scenes.AddToBuild(RunnerPreviewScene.Name, RunnerPreviewScene.Build);
+        scenes.AddToBuild(TapRaceScene.Name, TapRaceScene.Build);
     }
 }

@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>
+/// The tap race: a figure of the runner and a rival shake side by side; after a 3-2-1
+/// countdown every accepted tap scores a point while the rival scores at a steady random rate.
+/// When time is up the one ahead shoves the other off. The level is won in every outcome.
+/// </summary>
+public sealed class ButtBattle : IEndOfLevel
+{
+    public const string ShakeState = "Shake";
+    public const string ShakeAssState = "Shake Ass";
+    public const string PushAssState = "Push Ass";
+
+    /// <summary>Direction of the shove that throws the rival off to +x (24.08 degrees up); the player's mirrors it.</summary>
+    public static readonly Vector3 PushDirection = new(0.9129453f, 0.40808207f, 0f);
+    public const float PushImpulse = 30f;
+    public const float WinPopupDelay = 4f;
+    public const float TapCooldown = 0.1f;
+
+    public SkinnedMeshRenderer? playerMesh;
+    public SkinnedMeshRenderer? npcMesh;
+    public Rigidbody? playerRigid;
+    public Rigidbody? npcRigid;
+    public Transform? camPos;
+    public Animator? playerAnim;
+    public Animator? npcAnim;
+    public Image? countDownImg;
+    public Text? startPlayTxt;
+    public GameObject? tapBtnObject;
+    public Text? playerScoreTxt;
+    public Text? npcScoreTxt;
+    public GameObject? buttEffect;
+
+    /// <summary>Authored, optional: share of the points that are the player's, as a fill (0.5 when level).</summary>
+    public Image? powerBar;
+
+    /// <summary>Authored, optional: the outcome banner, outside <see cref="IEndOfLevel.uiPanel"/> so it stays up during the shove.</summary>
+    public Text? resultTxt;
+
+    public float minSpeed = 0.1f;
+    public float maxSpeed = 2f;
+    public float plusSpeedOnClick = 0.1f;
+    public float startCdr = 3f;
+    public float countDownTime = 5f;
+    public int maxTimeNpc = 30;
+    public int minTimeNpc = 20;
+
+    bool canClick;
+    bool isCountDown;
+    bool isStart;
+    bool endGame;
+    float maxTimeCount;
+    float intervalNpcShake;
+    float playerSpeed;
+    float npcSpeed;
+    int playerScore;
+    int npcScore;
+
+    Action<object?>? startHandler;
+    WaitForSeconds? npcWait;
+    float clickCooldown;
+    int shownCountdown = int.MinValue;
+
+    public bool CanClick => canClick;
+    public bool IsCountDown => isCountDown;
+    public bool IsStart => isStart;
+    public bool EndGame => endGame;
+    public float IntervalNpcShake => intervalNpcShake;
+    public float PlayerSpeed => playerSpeed;
+    public float NpcSpeed => npcSpeed;
+    public int PlayerScore => playerScore;
+    public int NpcScore => npcScore;
+
+    public const string OutcomePlayer = "YOU WIN!";
+    public const string OutcomeNpc = "RIVAL WINS!";
+    public const string OutcomeDraw = "DRAW!";
+    public const string GoLabel = "GO!";
+
+    protected override void Start()
+    {
+        startHandler = SetupEOL;
+        EventDispatcher.Register(EventID.StartEndOfLevel, startHandler);
+        // The panel's button reaches this copy, not the template it was authored on.
+        tapBtnObject?.GetComponent<Button>()?.OnClick.AddListener(TapToPlayAnim);
+        playerAnim?.Play(ShakeState);
+        npcAnim?.Play(ShakeState);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (startHandler is not null && EventDispatcher.HasExist(EventID.StartEndOfLevel))
+            EventDispatcher.RemoveListener(EventID.StartEndOfLevel, startHandler);
+    }
+
+    public override void SetupEOL(object? data)
+    {
+        base.SetupEOL(data);
+        if (GameHelper.Instance?.player is { } player)
+        {
+            player.SetPlayerState(PlayerState.EOLWalking);
+            var movement = player.Movement;
+            movement.InputHandle.IsStarting = false;
+            movement.IsMoving = false;
+            movement.IsEnableControlling = false;
+            movement.MoveXToPos(0f, 0.1f);
+            // She waits at the line while her figure plays.
+            player.animation?.SetAnimation(AnimState.Running, false);
+        }
+        else Log.Warning("The tap race started without a runner in the scene registry.");
+
+        int n = Rng.Range(minTimeNpc, maxTimeNpc + 1);
+        intervalNpcShake = 1f / (n / countDownTime);
+        maxTimeCount = countDownTime;
+        npcWait = new WaitForSeconds(intervalNpcShake);
+
+        int weight = GameHelper.Instance?.player?.Info.weight ?? 0;
+        SetBodyWeight(playerMesh, weight);
+        SetBodyWeight(npcMesh, weight);
+
+        if (startPlayTxt is not null) startPlayTxt.Content = string.Format(CultureInfo.InvariantCulture, "{0}", startCdr);
+        isCountDown = false;
+        playerSpeed = npcSpeed = minSpeed;
+        StartCoroutine(CameraRoutine());
+    }
+
+    public override void ShowUIEOL()
+    {
+        base.ShowUIEOL();
+        isStart = true;
+    }
+
+    public override void EOLAction() => base.EOLAction();
+
+    /// <summary>The tap button's press handler; at most one tap per <see cref="TapCooldown"/> counts.</summary>
+    public void TapToPlayAnim()
+    {
+        if (endGame || !canClick) return;
+        canClick = false;
+        playerSpeed = MathF.Min(playerSpeed + plusSpeedOnClick, maxSpeed);
+        if (playerAnim is not null) playerAnim.Speed = playerSpeed;
+        playerScore += 1;
+        if (playerScoreTxt is not null) playerScoreTxt.Content = ScoreText(playerScore);
+        clickCooldown = TapCooldown;
+    }
+
+    protected override void Update()
+    {
+        // The tap's wait: clicks open again once the cooldown has run out.
+        if (clickCooldown > 0f)
+        {
+            clickCooldown -= Time.DeltaTime;
+            if (clickCooldown <= 0f && !endGame) canClick = true;
+        }
+        if (powerBar is not null)
+        {
+            int total = playerScore + npcScore;
+            float target = total == 0 ? 0.5f : (float)playerScore / total;
+            powerBar.FillAmount += (target - powerBar.FillAmount) * MathX.Clamp01(10f * Time.DeltaTime);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.FixedDeltaTime;
+        if (isStart)
+        {
+            startCdr -= dt;
+            ShowCountdown();
+            if (startCdr <= 0f)
+            {
+                playerAnim?.Play(ShakeAssState);
+                npcAnim?.Play(ShakeAssState);
+                isStart = false;
+                startPlayTxt?.GameObject.SetActive(false);
+                canClick = true;
+                isCountDown = true;
+                StartCoroutine(NpcRoutine());
+            }
+        }
+        if (isCountDown)
+        {
+            countDownTime -= dt;
+            if (countDownTime > 0f)
+            {
+                if (countDownImg is not null) countDownImg.FillAmount = countDownTime / maxTimeCount;
+            }
+            else
+            {
+                tapBtnObject?.SetActive(false);
+                endGame = true;
+                isCountDown = false;
+                StartCoroutine(FinishRoutine());
+                if (countDownImg is not null) countDownImg.FillAmount = 0f;
+            }
+        }
+    }
+
+    // The label shows the rounded seconds ("{0:0}"), written only when the figure changes; the last half second reads GO!.
+    void ShowCountdown()
+    {
+        if (startPlayTxt is null) return;
+        int shown = (int)MathF.Round(startCdr, MidpointRounding.AwayFromZero);
+        if (shown == shownCountdown) return;
+        shownCountdown = shown;
+        startPlayTxt.Content = shown == 0 ? GoLabel : string.Format(CultureInfo.InvariantCulture, "{0:0}", startCdr);
+        var rect = startPlayTxt.RectTransform;
+        rect.DOKill();
+        rect.Transform.LocalScale = new Vector3(1.6f);
+        rect.DOScale(1f, 0.35f).SetEase(Ease.OutBack);
+    }
+
+    IEnumerator CameraRoutine()
+    {
+        yield return new WaitForSeconds(0.2f);
+        var registry = GameHelper.Instance;
+        if (registry?.cameraFollow is { } camera && camPos is not null)
+        {
+            camera.UnFollow();
+            float d = Vector3.Distance(camPos.Position, camera.Transform.Position);
+            camera.MoveZFromCurrentTo(d + 4f, 1.5f);
+        }
+        if (registry?.player?.movement is { } movement) movement.IsMoving = false;
+        yield return new WaitForSeconds(2f);
+        ShowUIEOL();
+    }
+
+    IEnumerator NpcRoutine()
+    {
+        while (isCountDown && !endGame)
+        {
+            npcSpeed = MathF.Min(npcSpeed + plusSpeedOnClick, maxSpeed);
+            if (npcAnim is not null) npcAnim.Speed = npcSpeed;
+            npcScore += 1;
+            if (npcScoreTxt is not null) npcScoreTxt.Content = ScoreText(npcScore);
+            yield return npcWait;
+            npcSpeed += plusSpeedOnClick;
+        }
+    }
+
+    IEnumerator FinishRoutine()
+    {
+        if (playerAnim is not null) playerAnim.Speed = 1f;
+        if (npcAnim is not null) npcAnim.Speed = 1f;
+        uiPanel?.SetActive(false);
+        yield return new WaitForSeconds(0.5f);
+
+        if (playerScore > npcScore)
+        {
+            ShowResult(OutcomePlayer);
+            playerRigid?.Transform.Rotate(0f, -90f, 0f);
+            yield return new WaitForSeconds(0.5f);
+            playerAnim?.Play(PushAssState);
+            yield return new WaitForSeconds(0.3f);
+            Shove(npcRigid, PushDirection);
+            yield return new WaitForSeconds(1f);
+            playerRigid?.Transform.Rotate(0f, -90f, 0f);
+            if (playerAnim is not null) playerAnim.Speed = 1f;
+            playerAnim?.Play(ShakeState);
+        }
+        else if (npcScore > playerScore)
+        {
+            ShowResult(OutcomeNpc);
+            npcRigid?.Transform.Rotate(0f, 90f, 0f);
+            yield return new WaitForSeconds(0.5f);
+            npcAnim?.Play(PushAssState);
+            yield return new WaitForSeconds(0.3f);
+            Shove(playerRigid, new Vector3(-PushDirection.X, PushDirection.Y, PushDirection.Z));
+            yield return new WaitForSeconds(1f);
+            npcAnim?.Play(ShakeState);
+            npcRigid?.Transform.Rotate(0f, 90f, 0f);
+        }
+        else
+        {
+            ShowResult(OutcomeDraw);
+            playerAnim?.Play(ShakeState);
+            npcAnim?.Play(ShakeState);
+        }
+
+        var registry = GameHelper.Instance;
+        if (registry?.cameraFollow is { } camera && camPos is not null)
+        {
+            float d = Vector3.Distance(camPos.Position, camera.Transform.Position);
+            camera.MoveZFromCurrentTo(-d, 1.5f);
+        }
+        if (registry?.player is { } player) player.ShowWinPopup(WinPopupDelay, false);
+        else Log.Warning("The tap race ended without a runner in the scene registry: no win panel.");
+    }
+
+    void Shove(Rigidbody? body, Vector3 direction)
+    {
+        buttEffect?.SetActive(true);
+        if (body is null) return;
+        body.UseGravity = true;
+        body.AddForce(direction * PushImpulse, ForceMode.Impulse);
+    }
+
+    void ShowResult(string outcome)
+    {
+        if (resultTxt is null) return;
+        resultTxt.Content = outcome;
+        resultTxt.GameObject.SetActive(true);
+        var rect = resultTxt.RectTransform;
+        rect.Transform.LocalScale = new Vector3(0.2f);
+        rect.DOScale(1f, 0.5f).SetEase(Ease.OutBack);
+    }
+
+    static void SetBodyWeight(SkinnedMeshRenderer? mesh, int weight)
+    {
+        if (mesh is { BlendShapeCount: > 0 }) mesh.SetBlendShapeWeight(0, weight);
+    }
+
+    static readonly string[] ScoreTexts = new string[128];
+
+    // Scores are shown as "{0}"; the strings are kept so a tap does not build a new one.
+    static string ScoreText(int score)
+    {
+        if ((uint)score >= (uint)ScoreTexts.Length) return score.ToString(CultureInfo.InvariantCulture);
+        return ScoreTexts[score] ??= score.ToString(CultureInfo.InvariantCulture);
+    }
+}
