@@ -22,7 +22,6 @@ sealed class TapRaceFixture : IDisposable
         TrackingData.Reset();
         GameController.gamePlayNum = 0;
         Game.Analytics.Current = new RecordingAnalytics();
-        StoreReviewSeam.Handler = () => { };
 
         Host = TestHost.Create(seed);
         TapRaceParts? parts = null;
@@ -70,6 +69,5 @@ sealed class TapRaceFixture : IDisposable
         TrackingData.Reset();
         GameController.gamePlayNum = 0;
         Game.Analytics.Current = null!;
-        StoreReviewSeam.Handler = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
+using KiloDash.Game.Content.EndOfLevel;
 using KiloDash.Game.Content.Levels;
 using KiloDash.Game.Content.Runner;
 
@@ -43,7 +44,10 @@ public static class LevelSceneBuilder
     public static void BuildShipped(Scene scene, int level)
     {
         var data = LevelLoader.LoadShipped(level);
-        BuildParts(scene, level, course => LevelBuilder.Build(data, course), data.Player);
+        Transform? endSpot = null;
+        var parts = BuildParts(scene, level, course => endSpot = LevelBuilder.Build(data, course).EndSpot, data.Player);
+        // The minigame plays where the road ends.
+        if (endSpot is not null) parts.EndOfLevel.Transform.SetPositionAndRotation(endSpot.Position, endSpot.Rotation);
     }
 
     public static LevelParts BuildParts(Scene scene, int level, Action<Transform>? placeCourse, PlayerInfo? start = null)
@@ -76,7 +80,10 @@ public static class LevelSceneBuilder
 
         var course = new GameObject("Course");
         var eolObject = new GameObject("EndOfLevel", course.Transform);
-        var eol = eolObject.AddComponent<EOLController>();
+        var eolTemplates = new GameObject("EndOfLevelTemplates", course.Transform);
+        eolTemplates.SetActive(false);
+        var tapRace = ButtBattleTemplate.Build(eolTemplates.Transform);
+        var eol = eolObject.AddComponent<EOLController>(c => c.randomEol = [tapRace.GameObject]);
 
         var helper = levelObject.AddComponent<GameHelper>(h =>
         {
