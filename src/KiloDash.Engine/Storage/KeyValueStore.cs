@@ -17,7 +17,8 @@ public sealed class KeyValueStore
 
     readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 
-    static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+    // Stored text is written as readable JSON (quotes as \", not \u0022); the file is only ever read as JSON.
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly List<string> _sortedKeys = new();
