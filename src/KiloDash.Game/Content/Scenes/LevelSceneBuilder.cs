@@ -32,6 +32,9 @@ public static class LevelSceneBuilder
     /// <summary>Where the runner starts, and the first revive point.</summary>
     public static readonly Vector3 StartPoint = Vector3.Zero;
 
+    /// <summary>Past the fog's end the course is fog colour anyway, so the camera draws no further.</summary>
+    const float FogEnd = 140f, FarClip = FogEnd + 10f;
+
     /// <summary>The rig's start position relative to the runner.</summary>
     public static readonly Vector3 CameraBehind = TestRoad.CameraBehind;
 
@@ -60,7 +63,7 @@ public static class LevelSceneBuilder
         var look = scene.RenderSettings;
         look.FogColor = Color.FromHex("#FFE3EE");
         look.FogStart = 45f;
-        look.FogEnd = 140f;
+        look.FogEnd = FogEnd;
         look.AmbientColor = new Color(0.55f, 0.52f, 0.6f);
 
         BootSceneBuilder.AddPersistentManagers();
@@ -154,7 +157,7 @@ public static class LevelSceneBuilder
         rig.Transform.Position = StartPoint + CameraBehind;
         var cameraObject = new GameObject("Main Camera", rig.Transform);
         cameraObject.Transform.LocalEulerAngles = new Vector3(20f, 0f, 0f);
-        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.ClearColor = Color.FromHex("#BFE3FF"); });
+        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.ClearColor = Color.FromHex("#BFE3FF"); c.FarClip = FarClip; });
         var downRoad = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camPos = new Vector3(0f, 2f, 1f); d.camEulerRot = new Vector3(35f, 0f, 0f); });
         var normal = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camEulerRot = new Vector3(20f, 0f, 0f); });
         return rig.AddComponent<CameraFollow>(f => { f.timeDelta = 10f; f.roadDownCamera = downRoad; f.defaultCamera = normal; });
