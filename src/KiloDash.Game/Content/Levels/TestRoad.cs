@@ -63,28 +63,7 @@ public static class TestRoad
             r.Material = new Material(Color.FromHex("#F6C9DD"));
         });
 
-        var runner = RunnerTemplate.Build(null, "Player");
-        var root = runner.Root;
-        var body = root.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-        root.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.9f, 0f); c.Height = 1.8f; c.Radius = 0.3f; });
-        var input = root.AddComponent<InputHandler>();
-        var movement = root.AddComponent<PlayerMovement>(m =>
-        {
-            m.inputHandler = input;
-            m.rotateBody = runner.Rig.Transform;
-            m.roadLayer = 1 << ROAD_LAYER;
-            m.walkingSpeed = WALKING_SPEED;
-            m.runSpeed = RUN_SPEED;
-        });
-        var player = root.AddComponent<PlayerController>(p =>
-        {
-            p.animation = runner.Animation;
-            p.skin = runner.Skin;
-            p.movement = movement;
-            p.trail = runner.Trail;
-            p.rigidbody = body;
-            p.info = new PlayerInfo { weight = options.Weight, energy = options.Energy };
-        });
+        var (player, movement, input, runner) = PlayerTemplate.Build(new PlayerInfo { weight = options.Weight, energy = options.Energy }, ROAD_LAYER, WALKING_SPEED, RUN_SPEED);
 
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = CameraBehind;

@@ -126,29 +126,9 @@ public static class LevelSceneBuilder
 
     static PlayerController BuildRunner(PlayerInfo start)
     {
-        var runner = RunnerTemplate.Build(null, "Player");
-        var root = runner.Root;
-        root.Transform.Position = StartPoint;
-        var body = root.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-        root.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.9f, 0f); c.Height = 1.8f; c.Radius = 0.3f; });
-        var input = root.AddComponent<InputHandler>();
-        var movement = root.AddComponent<PlayerMovement>(m =>
-        {
-            m.inputHandler = input;
-            m.rotateBody = runner.Rig.Transform;
-            m.roadLayer = 1 << ROAD_LAYER;
-            m.walkingSpeed = WALKING_SPEED;
-            m.runSpeed = RUN_SPEED;
-        });
-        return root.AddComponent<PlayerController>(p =>
-        {
-            p.animation = runner.Animation;
-            p.skin = runner.Skin;
-            p.movement = movement;
-            p.trail = runner.Trail;
-            p.rigidbody = body;
-            p.info = new PlayerInfo { weight = start.weight, energy = start.energy, beauty = start.beauty };
-        });
+        var player = PlayerTemplate.Build(start, ROAD_LAYER, WALKING_SPEED, RUN_SPEED).Player;
+        player.Transform.Position = StartPoint;
+        return player;
     }
 
     static CameraFollow BuildCameraRig()
