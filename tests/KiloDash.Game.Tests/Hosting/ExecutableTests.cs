@@ -31,6 +31,7 @@ public partial class ExecutableTests
     [InlineData("--frames", "zero", "--frames needs a whole number")]
     [InlineData("--wat", null, "Unknown option \"--wat\"")]
     [InlineData("--scene", "Nowhere", "there is no scene \"Nowhere\"")]
+    [InlineData("--play-levels", "3", "--play-levels needs --autoplay")]
     public void Bad_arguments_exit_with_a_message(string flag, string? value, string message)
     {
         var dir = Directory.CreateTempSubdirectory("kilodash-exe-").FullName;
