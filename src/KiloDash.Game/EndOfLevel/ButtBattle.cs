@@ -100,6 +100,8 @@ public sealed class ButtBattle : IEndOfLevel
     public override void SetupEOL(object? data)
     {
         base.SetupEOL(data);
+        // The race's panel takes the top of the screen; the run is over, so its HUD stays off.
+        UIController.Instance?.ShowRunHud(false);
         if (GameHelper.Instance?.player is { } player)
         {
             player.SetPlayerState(PlayerState.EOLWalking);

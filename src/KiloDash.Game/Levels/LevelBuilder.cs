@@ -7,7 +7,7 @@ namespace KiloDash.Game;
 /// <summary>What <see cref="LevelBuilder.Build"/> laid out.</summary>
 public sealed record BuiltLevel(GameObject Root, LevelData Data, IReadOnlyList<GameObject> Road, IReadOnlyList<GameObject> Placed, Transform? EndSpot);
 
-/// <summary>Lays a loaded level's road from z = 0 and places every entry on it with its values.</summary>
+/// <summary>Lays a loaded level's road from z = 0 (with a start pad behind) and places every entry on it with its values.</summary>
 public static class LevelBuilder
 {
     public const float ROAD_WIDTH = 8f;
@@ -22,6 +22,8 @@ public static class LevelBuilder
         var roadRoot = new GameObject("Road", root.Transform);
         var courseRoot = new GameObject("Course", root.Transform);
 
+        // Not one of the level's pieces: it only hides the road's end behind the start.
+        RoadPieces.StartPad(roadRoot.Transform);
         var road = new List<GameObject>(level.Road.Count);
         float z = 0f, y = 0f;
         for (int i = 0; i < level.Road.Count; i++)

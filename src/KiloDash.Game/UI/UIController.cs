@@ -83,6 +83,13 @@ public sealed class UIController : Singleton<UIController>
 
     public void ShowEnergyBar(bool isShow) => weightBar?.SetActive(isShow);
 
+    /// <summary>The run's HUD (weight bar and level label): off while a minigame has the screen.</summary>
+    public void ShowRunHud(bool isShow)
+    {
+        ShowEnergyBar(isShow);
+        SetActiveLevelText(isShow);
+    }
+
     /// <summary>Slides the title screen's play button and logo in (OutBack) or out to the sides (InBack) in 0.5 s.</summary>
     public void ShowGamePlayUI(bool isShow)
     {

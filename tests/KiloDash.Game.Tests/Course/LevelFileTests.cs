@@ -129,6 +129,14 @@ public class LevelFileTests
         var zone = Assert.Single(built.Root.GetComponentsInChildren<EnvDeadZone>());
         Assert.True(zone.Transform.Position.X < -LevelBuilder.ROAD_WIDTH / 2f && zone.Transform.Position.Z > 40f);
 
+        // Behind the start a pad, flush with the first piece, reaches past where the camera looks.
+        var pad = built.Root.Transform.Find("Road/RoadStartPad")!.GameObject.GetComponent<BoxCollider>()!;
+        Assert.Equal(LevelBuilder.ROAD_LAYER, pad.GameObject.Layer);
+        Assert.Equal(0f, pad.Transform.Position.Y + pad.Size.Y / 2f, 3);
+        Assert.Equal(0f, pad.Transform.Position.Z + pad.Size.Z / 2f, 3);
+        Assert.True(pad.Transform.Position.Z - pad.Size.Z / 2f <= -20f);
+        Assert.Equal(level.Road.Count, built.Road.Count);
+
         // Two burgers, one mesh and one material: the renderer draws them as one batch.
         var a = built.Placed[0].GetComponentInChildren<MeshRenderer>()!;
         var b = built.Placed[2].GetComponentInChildren<MeshRenderer>()!;

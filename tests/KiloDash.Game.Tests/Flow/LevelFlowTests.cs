@@ -66,6 +66,23 @@ public class LevelFlowTests
         Assert.NotNull(movement.fallingAction);
     }
 
+    [Fact]
+    public void The_tap_race_takes_the_screen_from_the_run_hud()
+    {
+        using var f = new LevelFixture();
+        f.Boot();
+        f.StartRun();
+        Assert.True(f.Ui.weightBar!.ActiveSelf);
+
+        EventDispatcher.Push(EventID.StartEndOfLevel);
+        f.StepSeconds(3f); // set-up and camera move, then the race panel opens
+        var eol = f.Host.Runtime.Scenes.ActiveScene.Find("EndOfLevel")!.GetComponent<EOLController>()!;
+        var battle = eol.CurrentObject!.GetComponent<ButtBattle>()!;
+        Assert.True(battle.uiPanel!.ActiveInHierarchy);
+        Assert.False(f.Ui.weightBar.ActiveSelf);
+        Assert.False(f.Hud<Text>("LevelText").GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(9, 9, "Lv1", 1, 10)]
     [InlineData(3, 7, "Lv4", 4, 8)]

@@ -45,6 +45,31 @@ public static class RoadPieces
         return go;
     }
 
+    /// <summary>Length of the pad laid behind the first piece.</summary>
+    public const float START_PAD_LENGTH = 30f;
+
+    /// <summary>
+    /// A plain slab with kerbs from <paramref name="length"/> behind z = 0 up to the first piece, so
+    /// the camera, which starts behind the runner, never looks past the road's end.
+    /// </summary>
+    public static GameObject StartPad(Transform parent, float length = START_PAD_LENGTH)
+    {
+        if (length <= 0f) throw new ArgumentOutOfRangeException(nameof(length), length, "The start pad needs a positive length; leave it out instead.");
+        float width = LevelBuilder.ROAD_WIDTH;
+        var go = new GameObject("RoadStartPad", parent) { Layer = LevelBuilder.ROAD_LAYER };
+        go.Transform.Position = new Vector3(0f, -THICKNESS * 0.5f, -length * 0.5f);
+        var size = new Vector3(width, THICKNESS, length);
+        go.AddComponent<BoxCollider>(c => c.Size = size);
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(size); r.Material = Tops[0]; }); // the first piece's colour: one road, no seam
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var kerb = new GameObject(side < 0 ? "KerbL" : "KerbR", go.Transform);
+            kerb.Transform.LocalPosition = new Vector3(side * (width * 0.5f - 0.15f), THICKNESS * 0.5f + 0.15f, 0f);
+            kerb.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(0.3f, 0.3f, length); r.Material = Kerb; });
+        }
+        return go;
+    }
+
     // Beside the road: a trigger that drops the runner out of the camera, over a strip of water.
     static void FallZone(Transform parent, int side, float startZ, float topY, float length, float drop)
     {

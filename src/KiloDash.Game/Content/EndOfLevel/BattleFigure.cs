@@ -47,9 +47,12 @@ public static class BattleFigure
     }
 
     // The model is one white material over vertex colours, so a colour swap in the meshes recolours it.
+    // The meshes were just built for this figure alone, so changing them in place touches no one else
+    // (copies of a built figure are meant to share her look). Templates are built switched off, so
+    // the search has to include inactive objects.
     static void Recolour(RunnerRig rig, Color from, Color to)
     {
-        foreach (var skin in rig.GameObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+        foreach (var skin in rig.GameObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
         {
             if (skin.SharedMesh is not { Colors: { } colours } mesh) continue;
             bool changed = false;
