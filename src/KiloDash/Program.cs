@@ -48,6 +48,8 @@ public static class Program
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
+        // Nothing reads the played sounds back here, and a long run would grow the record for ever.
+        host.Audio.Recording = false;
         if (!StartScene(runtime, options)) return 2;
         var stats = new FrameStats();
         int frame = 0;

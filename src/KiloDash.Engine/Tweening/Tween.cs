@@ -20,6 +20,7 @@ public abstract class Tween
     bool _started;
     bool _ownerSet;
     bool _autoKill = true;
+    bool _recyclable;
     // Bumped by every control call, so a callback that rewinds, restarts or kills the tween
     // stops the update that called it.
     int _version;
@@ -27,15 +28,48 @@ public abstract class Tween
 
     private protected Tween(TweenManager manager, float duration)
     {
-        if (!(duration >= 0f) || float.IsInfinity(duration))
-            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts 0 seconds or more; use SetLoops(-1) for one that never ends.");
         _manager = manager;
-        Duration = duration;
+        Duration = CheckDuration(duration);
         Ease = TweenManager.DefaultEase;
     }
 
+    static float CheckDuration(float duration)
+    {
+        if (!(duration >= 0f) || float.IsInfinity(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts 0 seconds or more; use SetLoops(-1) for one that never ends.");
+        return duration;
+    }
+
+    /// <summary>Makes a recycled tween as good as new for its next use.</summary>
+    private protected void Reset(float duration)
+    {
+        Duration = CheckDuration(duration);
+        _customEase = null;
+        _onUpdate = _onComplete = _onKill = _onStart = _onStepComplete = null;
+        _delayLeft = 0;
+        _position = 0;
+        _playing = true;
+        _started = false;
+        _ownerSet = false;
+        _autoKill = true;
+        _recyclable = false;
+        // The version only ever grows, so nothing from the last use matches it.
+        _version++;
+        _wait = null;
+        Delay = 0f;
+        Ease = TweenManager.DefaultEase;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Owner = null;
+        Target = null;
+        IsUnscaled = false;
+        IsActive = true;
+        IsComplete = false;
+        CompletedLoops = 0;
+    }
+
     /// <summary>Seconds one loop lasts.</summary>
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
     /// <summary>Seconds waited before the tween starts.</summary>
     public float Delay { get; private set; }
@@ -118,6 +152,31 @@ public abstract class Tween
     {
         _autoKill = autoKill;
         return this;
+    }
+
+    /// <summary>
+    /// Once killed (a completed tween is killed unless SetAutoKill(false)), the tween goes back to
+    /// a pool and a later tween of the same kind reuses it, so starting that one allocates nothing.
+    /// Only for fire-and-forget tweens: drop every reference to it, stop it by target (DOKill),
+    /// and do not touch it from its callbacks after it is killed. A tween whose
+    /// WaitForCompletion was asked for is never recycled.
+    /// </summary>
+    public Tween SetRecyclable(bool recyclable = true)
+    {
+        _recyclable = recyclable;
+        return this;
+    }
+
+    internal bool CanRecycle => _recyclable && _wait is null;
+
+    /// <summary>Drops every reference of the last use while the tween waits in its pool.</summary>
+    internal void Release()
+    {
+        _customEase = null;
+        _onUpdate = _onComplete = _onKill = _onStart = _onStepComplete = null;
+        Owner = null;
+        Target = null;
+        Recycled();
     }
 
     /// <summary>Ties the tween to an object: deactivating or destroying it kills the tween (at once if it is inactive now).</summary>
@@ -363,6 +422,9 @@ public abstract class Tween
     private protected abstract bool TrySetFrom<T>(T start) where T : struct;
 
     private protected abstract string ValueTypeName { get; }
+
+    /// <summary>The tween went into the pool: let go of the kind's own references.</summary>
+    private protected virtual void Recycled() { }
 
     sealed class TweenCompletionWait(Tween tween) : CustomYieldInstruction
     {

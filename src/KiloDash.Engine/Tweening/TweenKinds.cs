@@ -42,37 +42,83 @@ internal readonly struct QuaternionOps : ITweenOps<Quaternion>
     public Quaternion Next(Quaternion a, Quaternion b) => Quaternion.Normalize(b * Quaternion.Inverse(a) * b);
 }
 
-/// <summary>A tween of one value read and written through delegates bound when it is created.</summary>
+/// <summary>
+/// A tween of one value, read and written either through delegates of the caller or through
+/// static accessors of a target object (the engine's starters: no closure per tween).
+/// </summary>
 internal sealed class ValueTween<T, TOps> : Tween where T : struct where TOps : struct, ITweenOps<T>
 {
-    readonly Func<T>? _getter;
-    readonly Action<T> _setter;
-    readonly T _firstEnd;
+    Func<T>? _getter;
+    Action<T>? _setter;
+    object? _context;
+    Func<object, T>? _contextGetter;
+    Action<object, T>? _contextSetter;
+    T _firstEnd;
     T _start, _end, _firstStart;
     bool _fixedStart;
 
-    public ValueTween(TweenManager manager, Func<T>? getter, Action<T> setter, T end, float duration) : base(manager, duration)
+    ValueTween(TweenManager manager, float duration) : base(manager, duration) { }
+
+    /// <summary>A tween read through <paramref name="getter"/> when it starts and written through <paramref name="setter"/>.</summary>
+    public static ValueTween<T, TOps> Through(TweenManager manager, Func<T> getter, Action<T> setter, T end, float duration)
     {
-        _getter = getter;
-        _setter = setter ?? throw new ArgumentNullException(nameof(setter), "A tween needs a setter to write its value to.");
-        _end = _firstEnd = end;
+        if (setter is null) throw new ArgumentNullException(nameof(setter), "A tween needs a setter to write its value to.");
+        var t = Take(manager, duration);
+        t._getter = getter;
+        t._setter = setter;
+        t._end = t._firstEnd = end;
+        return t;
     }
 
-    public ValueTween(TweenManager manager, T start, Action<T> setter, T end, float duration) : this(manager, null, setter, end, duration)
+    /// <summary>A tween read from the start value of <paramref name="context"/> through static accessors.</summary>
+    public static ValueTween<T, TOps> Of(TweenManager manager, object context, Func<object, T> getter, Action<object, T> setter, T end, float duration)
     {
-        _start = _firstStart = start;
-        _fixedStart = true;
+        var t = Take(manager, duration);
+        t._context = context;
+        t._contextGetter = getter;
+        t._contextSetter = setter;
+        t._end = t._firstEnd = end;
+        return t;
+    }
+
+    /// <summary>A tween between fixed ends, handing each value to <paramref name="setter"/>.</summary>
+    public static ValueTween<T, TOps> Between(TweenManager manager, T start, Action<T> setter, T end, float duration)
+    {
+        if (setter is null) throw new ArgumentNullException(nameof(setter), "A tween needs a setter to write its value to.");
+        var t = Take(manager, duration);
+        t._setter = setter;
+        t._end = t._firstEnd = end;
+        t._start = t._firstStart = start;
+        t._fixedStart = true;
+        return t;
+    }
+
+    static ValueTween<T, TOps> Take(TweenManager manager, float duration)
+    {
+        if (manager.TakeRecycled<ValueTween<T, TOps>>() is not { } t) return new ValueTween<T, TOps>(manager, duration);
+        t.Reset(duration);
+        t._getter = null;
+        t._setter = null;
+        t._context = null;
+        t._contextGetter = null;
+        t._contextSetter = null;
+        t._start = t._firstStart = default;
+        t._fixedStart = false;
+        return t;
     }
 
     private protected override void Capture()
     {
-        if (!_fixedStart) _start = _firstStart = _getter!();
+        if (_fixedStart) return;
+        _start = _firstStart = _getter is { } g ? g() : _contextGetter!(_context!);
     }
 
     private protected override void Apply(float eased, float linear)
     {
         // Exact ends: no rounding from the blend when the tween lands.
-        _setter(eased == 1f ? _end : eased == 0f ? _start : default(TOps).Lerp(_start, _end, eased));
+        var v = eased == 1f ? _end : eased == 0f ? _start : default(TOps).Lerp(_start, _end, eased);
+        if (_setter is { } set) set(v);
+        else _contextSetter!(_context!, v);
     }
 
     private protected override void Increment()
@@ -94,6 +140,16 @@ internal sealed class ValueTween<T, TOps> : Tween where T : struct where TOps : 
         _start = _firstStart = value;
         _fixedStart = true;
         return true;
+    }
+
+    private protected override void Recycled()
+    {
+        // Let go of what the last use pointed at while the tween waits in the pool.
+        _getter = null;
+        _setter = null;
+        _context = null;
+        _contextGetter = null;
+        _contextSetter = null;
     }
 
     private protected override string ValueTypeName => typeof(T).Name;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.ExceptionServices;
 
 namespace KiloDash.Engine;
@@ -12,11 +13,21 @@ public sealed class TweenManager
     static Ease _defaultEase = Ease.OutQuad;
 
     readonly Runtime _runtime;
-    readonly List<Tween> _tweens = new();
+    // Sized for a busy scene, so starting tweens does not grow the list mid-level.
+    readonly List<Tween> _tweens = new(64);
     Tween[] _buffer = new Tween[64];
+    // Killed recyclable tweens, one stack per kind, taken again by the next tween of that kind.
+    readonly Dictionary<Type, Stack<Tween>> _pools = new();
     bool _needsCompact;
 
-    internal TweenManager(Runtime runtime) { _runtime = runtime; }
+    internal TweenManager(Runtime runtime)
+    {
+        _runtime = runtime;
+        // The value kinds every scene uses get their pools now rather than on their first recycle.
+        foreach (var kind in (ReadOnlySpan<Type>)[typeof(ValueTween<float, FloatOps>), typeof(ValueTween<Vector2, Vector2Ops>),
+                     typeof(ValueTween<Vector3, Vector3Ops>), typeof(ValueTween<Color, ColorOps>), typeof(ValueTween<Quaternion, QuaternionOps>)])
+            _pools[kind] = new Stack<Tween>(16);
+    }
 
     /// <summary>The ease a new tween gets when none is set (OutQuad unless changed); shared by every runtime.</summary>
     public static Ease DefaultEase
@@ -124,7 +135,44 @@ public sealed class TweenManager
         if (_needsCompact)
         {
             _needsCompact = false;
-            _tweens.RemoveAll(static t => !t.IsActive);
+            Compact();
+        }
+    }
+
+    // Drops killed tweens from the list, keeping order; recyclable ones go to their pool.
+    void Compact()
+    {
+        int kept = 0;
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive) { _tweens[kept++] = t; continue; }
+            if (t.CanRecycle) Recycle(t);
+        }
+        _tweens.RemoveRange(kept, n - kept);
+    }
+
+    void Recycle(Tween t)
+    {
+        t.Release();
+        var type = t.GetType();
+        if (!_pools.TryGetValue(type, out var pool)) _pools[type] = pool = new Stack<Tween>(16);
+        pool.Push(t);
+    }
+
+    /// <summary>A killed recyclable tween of this kind, or null when its pool is empty.</summary>
+    internal T? TakeRecycled<T>() where T : Tween
+        => _pools.TryGetValue(typeof(T), out var pool) && pool.TryPop(out var t) ? (T)t : null;
+
+    /// <summary>Recycled tweens waiting to be reused, of every kind.</summary>
+    internal int PooledCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var pool in _pools.Values) n += pool.Count;
+            return n;
         }
     }
 

@@ -9,23 +9,23 @@ public static class Tweens
 
     /// <summary>Tweens a value from what <paramref name="getter"/> returns when the tween starts to <paramref name="end"/>.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration)
-        => M.Add(new ValueTween<float, FloatOps>(M, NotNull(getter), setter, end, duration), null);
+        => M.Add(ValueTween<float, FloatOps>.Through(M, NotNull(getter), setter, end, duration), null);
 
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
-        => M.Add(new ValueTween<Vector2, Vector2Ops>(M, NotNull(getter), setter, end, duration), null);
+        => M.Add(ValueTween<Vector2, Vector2Ops>.Through(M, NotNull(getter), setter, end, duration), null);
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
-        => M.Add(new ValueTween<Vector3, Vector3Ops>(M, NotNull(getter), setter, end, duration), null);
+        => M.Add(ValueTween<Vector3, Vector3Ops>.Through(M, NotNull(getter), setter, end, duration), null);
 
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration)
-        => M.Add(new ValueTween<Color, ColorOps>(M, NotNull(getter), setter, end, duration), null);
+        => M.Add(ValueTween<Color, ColorOps>.Through(M, NotNull(getter), setter, end, duration), null);
 
     public static Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
-        => M.Add(new ValueTween<Quaternion, QuaternionOps>(M, NotNull(getter), setter, end, duration), null);
+        => M.Add(ValueTween<Quaternion, QuaternionOps>.Through(M, NotNull(getter), setter, end, duration), null);
 
     /// <summary>Tweens a plain number between two fixed values, handing each step to <paramref name="setter"/>.</summary>
     public static Tween Float(float from, float to, float duration, Action<float> setter)
-        => M.Add(new ValueTween<float, FloatOps>(M, from, setter, to, duration), null);
+        => M.Add(ValueTween<float, FloatOps>.Between(M, from, setter, to, duration), null);
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds (it is the tween's OnComplete).</summary>
     public static Tween DelayedCall(float delay, Action callback)

@@ -66,6 +66,6 @@ public sealed class GateGroup : Behaviour
     public void MoveDown()
     {
         float y = Transform.Position.Y;
-        Transform.DOMoveY(y - moveDowndistance, moveDownDuration);
+        Transform.DOMoveY(y - moveDowndistance, moveDownDuration).SetRecyclable();
     }
 }

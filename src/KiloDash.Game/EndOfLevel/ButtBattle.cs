@@ -209,11 +209,12 @@ public sealed class ButtBattle : IEndOfLevel
         int shown = (int)MathF.Round(startCdr, MidpointRounding.AwayFromZero);
         if (shown == shownCountdown) return;
         shownCountdown = shown;
-        startPlayTxt.Content = shown == 0 ? GoLabel : string.Format(CultureInfo.InvariantCulture, "{0:0}", startCdr);
+        // "{0:0}" of the seconds left rounds as shown does, so the kept figure is the same text.
+        startPlayTxt.Content = shown == 0 ? GoLabel : ScoreText(shown);
         var rect = startPlayTxt.RectTransform;
         rect.DOKill();
         rect.Transform.LocalScale = new Vector3(1.6f);
-        rect.DOScale(1f, 0.35f).SetEase(Ease.OutBack);
+        rect.DOScale(1f, 0.35f).SetEase(Ease.OutBack).SetRecyclable();
     }
 
     IEnumerator CameraRoutine()
@@ -308,7 +309,7 @@ public sealed class ButtBattle : IEndOfLevel
         resultTxt.GameObject.SetActive(true);
         var rect = resultTxt.RectTransform;
         rect.Transform.LocalScale = new Vector3(0.2f);
-        rect.DOScale(1f, 0.5f).SetEase(Ease.OutBack);
+        rect.DOScale(1f, 0.5f).SetEase(Ease.OutBack).SetRecyclable();
     }
 
     static void SetBodyWeight(SkinnedMeshRenderer? mesh, int weight)
@@ -318,10 +319,13 @@ public sealed class ButtBattle : IEndOfLevel
 
     static readonly string[] ScoreTexts = new string[128];
 
+    // Made with the type, before the first race, so no tap builds a string.
+    static ButtBattle()
+    {
+        for (int i = 0; i < ScoreTexts.Length; i++) ScoreTexts[i] = i.ToString(CultureInfo.InvariantCulture);
+    }
+
     // Scores are shown as "{0}"; the strings are kept so a tap does not build a new one.
     static string ScoreText(int score)
-    {
-        if ((uint)score >= (uint)ScoreTexts.Length) return score.ToString(CultureInfo.InvariantCulture);
-        return ScoreTexts[score] ??= score.ToString(CultureInfo.InvariantCulture);
-    }
+        => (uint)score < (uint)ScoreTexts.Length ? ScoreTexts[score] : score.ToString(CultureInfo.InvariantCulture);
 }

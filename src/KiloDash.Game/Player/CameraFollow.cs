@@ -62,13 +62,13 @@ public sealed class CameraFollow : Behaviour
     public void SetCameraTarget(Transform? newTarget) => target = newTarget;
 
     /// <summary>Turns the rig to local Euler angles (degrees) over <paramref name="duration"/> seconds.</summary>
-    public void RotateTo(Vector3 rotate, float duration) => Transform.DOLocalRotate(rotate, duration);
+    public void RotateTo(Vector3 rotate, float duration) => Transform.DOLocalRotate(rotate, duration).SetRecyclable();
 
     /// <summary>Moves the rig along its local z by <paramref name="zOffsetPos"/> from where it is now.</summary>
     public void MoveZFromCurrentTo(float zOffsetPos, float duration)
     {
         var p = Transform.LocalPosition;
-        Transform.DOLocalMove(new Vector3(p.X, p.Y, p.Z + zOffsetPos), duration);
+        Transform.DOLocalMove(new Vector3(p.X, p.Y, p.Z + zOffsetPos), duration).SetRecyclable();
     }
 
     public void CallRoadDownCamera() => Change(roadDownCamera, nameof(roadDownCamera), 1.5f);
@@ -110,7 +110,7 @@ public sealed class DownRoadCamera : IChangeCamera
             Log.Warning($"DownRoadCamera on '{GameObject.Name}' found no camera to move.");
             return;
         }
-        cameraTran.DOLocalMove(camPos, duration);
-        cameraTran.DOLocalRotate(camEulerRot, duration);
+        cameraTran.DOLocalMove(camPos, duration).SetRecyclable();
+        cameraTran.DOLocalRotate(camEulerRot, duration).SetRecyclable();
     }
 }

@@ -337,8 +337,15 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     {
         info.weight = weight;
         skin?.SetSkinBlendShape(weight);
-        EventDispatcher.Push(EventID.UpdateWeight, weight);
+        EventDispatcher.Push(EventID.UpdateWeight, BoxedWeight(weight));
     }
+
+    // Weights are 0..100: one boxed copy of each, made with the type, so telling the HUD allocates nothing.
+    static readonly object[] BoxedWeights;
+
+    static PlayerController() => BoxedWeights = Enumerable.Range(0, 101).Select(static w => (object)w).ToArray();
+
+    static object BoxedWeight(int weight) => (uint)weight < (uint)BoxedWeights.Length ? BoxedWeights[weight] : weight;
 
     // Wide sums: an authored value near the int range must clamp, not wrap.
     static int ClampStat(long value) => (int)Math.Clamp(value, 0L, 100L);

@@ -73,10 +73,10 @@ public sealed class PlayerEffect : Behaviour
         var title = Title();
         yield return new WaitForSeconds(delay);
         title.Color = Color.White;
-        title.Transform.DOLocalMoveY(5f, 1f).SetEase(Ease.OutBack);
+        title.Transform.DOLocalMoveY(5f, 1f).SetEase(Ease.OutBack).SetRecyclable();
         yield return new WaitForSeconds(1.5f);
-        title.Transform.DOLocalMoveY(7f, 1f);
-        title.DOFade(0f, 1.5f).OnComplete(ResetTitle);
+        title.Transform.DOLocalMoveY(7f, 1f).SetRecyclable();
+        title.DOFade(0f, 1.5f).OnComplete(resetTitle ??= ResetTitle).SetRecyclable();
         beautySpriteCoroutine = null;
     }
 
@@ -87,6 +87,8 @@ public sealed class PlayerEffect : Behaviour
         beautySpriteCoroutine = null;
     }
 
+    Action? resetTitle;
+
     void ResetTitle()
     {
         var title = Title();
@@ -94,7 +96,7 @@ public sealed class PlayerEffect : Behaviour
         title.Transform.LocalPosition = originPos;
     }
 
-    internal void HideBeautyRender() => Title().DOFade(0f, 0.1f);
+    internal void HideBeautyRender() => Title().DOFade(0f, 0.1f).SetRecyclable();
 
     SpriteRenderer Title() => beautySpriteRender ?? throw new InvalidOperationException(
         $"PlayerEffect on '{GameObject.Name}' has no beautySpriteRender: author the title's sprite renderer.");

@@ -156,13 +156,13 @@ public sealed class PlayerMovement : Behaviour, IRoadUpDownMovement
     }
 
     /// <summary>Moves her world x to <paramref name="xPos"/> over <paramref name="duration"/> seconds.</summary>
-    public void MoveXToPos(float xPos, float duration) => cachedTransform.DOMoveX(xPos, duration);
+    public void MoveXToPos(float xPos, float duration) => cachedTransform.DOMoveX(xPos, duration).SetRecyclable();
 
     /// <summary>Moves her to a world position over 0.2 s.</summary>
-    public void MoveTo(Vector3 pos) => cachedTransform.DOMove(pos, 0.2f);
+    public void MoveTo(Vector3 pos) => cachedTransform.DOMove(pos, 0.2f).SetRecyclable();
 
     /// <summary>Turns her upright and facing forward over 0.2 s, the shortest way.</summary>
-    public void ResetRotate() => cachedTransform.DORotate(Vector3.Zero, 0.2f);
+    public void ResetRotate() => cachedTransform.DORotate(Vector3.Zero, 0.2f).SetRecyclable();
 
     /// <summary>One smoothing step of the body's yaw back to straight ahead.</summary>
     public void ResetRotateFollow()

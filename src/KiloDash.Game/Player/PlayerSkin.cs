@@ -17,6 +17,8 @@ public sealed class PlayerSkin : Behaviour
     {
         // Found on the runner when not authored.
         animation ??= GetComponentInChildren<PlayerAnimation>(true) ?? GetComponentInParent<PlayerAnimation>(true);
+        // Eating every half second keeps two or three shape tweens going at once.
+        while (jobs.Count < 3) jobs.Add(new ShapeJob());
     }
 
     /// <summary>
@@ -28,12 +30,59 @@ public sealed class PlayerSkin : Behaviour
         var body = skin ?? throw new InvalidOperationException($"PlayerSkin on '{GameObject.Name}' has no skin: author the body's skinned mesh.");
         float target = Math.Clamp(weight, 0f, 100f);
         float from = body.GetBlendShapeWeight(0);
-        Tweens.Float(from, target, ShapeTweenSeconds, v => body.SetBlendShapeWeight(0, v))
+        var job = FreeJob();
+        job.Begin(body, target);
+        Tweens.Float(from, target, ShapeTweenSeconds, job.Set)
             .SetEase(Ease.OutElastic)
-            // A tween cut short (the runner switched off or destroyed) still leaves the shape it was heading for.
-            .OnKill(() => { if (!body.IsDestroyed) body.SetBlendShapeWeight(0, target); })
+            .OnKill(job.Killed)
+            .SetRecyclable()
             .SetOwner(GameObject);
         animation?.SetRunningSpeed(RunningValue(target));
+    }
+
+    // One job per shape tween still running; a job is free again once its tween is killed, so
+    // eating allocates nothing once there are as many jobs as tweens ever overlap.
+    readonly List<ShapeJob> jobs = new(4);
+
+    ShapeJob FreeJob()
+    {
+        for (int i = 0; i < jobs.Count; i++)
+            if (!jobs[i].Busy) return jobs[i];
+        var job = new ShapeJob();
+        jobs.Add(job);
+        return job;
+    }
+
+    /// <summary>What one shape tween writes to, with its callbacks bound once.</summary>
+    sealed class ShapeJob
+    {
+        SkinnedMeshRenderer? body;
+        float target;
+
+        public ShapeJob()
+        {
+            Set = v => body?.SetBlendShapeWeight(0, v);
+            Killed = OnKilled;
+        }
+
+        public bool Busy { get; private set; }
+        public Action<float> Set { get; }
+        public Action Killed { get; }
+
+        public void Begin(SkinnedMeshRenderer skin, float end)
+        {
+            body = skin;
+            target = end;
+            Busy = true;
+        }
+
+        void OnKilled()
+        {
+            // A tween cut short (the runner switched off or destroyed) still leaves the shape it was heading for.
+            if (body is { IsDestroyed: false } b) b.SetBlendShapeWeight(0, target);
+            body = null;
+            Busy = false;
+        }
     }
 
     /// <summary>Run heaviness for a weight: weight / 100, or 0 below 25.</summary>

@@ -97,12 +97,12 @@ public sealed class UIController : Singleton<UIController>
         if (playBtnTran is not null)
         {
             playBtnTran.DOKill();
-            playBtnTran.DOAnchorPosX(isShow ? 0f : -2000f, 0.5f).SetEase(ease);
+            playBtnTran.DOAnchorPosX(isShow ? 0f : -2000f, 0.5f).SetEase(ease).SetRecyclable();
         }
         if (logotran is not null)
         {
             logotran.DOKill();
-            logotran.DOAnchorPosX(isShow ? 0f : 2000f, 0.5f).SetEase(ease);
+            logotran.DOAnchorPosX(isShow ? 0f : 2000f, 0.5f).SetEase(ease).SetRecyclable();
         }
     }
 
@@ -111,9 +111,9 @@ public sealed class UIController : Singleton<UIController>
         if (upgradeBtn is not null) upgradeBtn.Interactable = interact;
     }
 
-    public void DoScaleShopBtn(Vector3 scale) => shopBtn?.Transform.DOScale(scale, 0.3f);
+    public void DoScaleShopBtn(Vector3 scale) => shopBtn?.Transform.DOScale(scale, 0.3f).SetRecyclable();
 
-    public void DoScaleUpgradeBtn(Vector3 scale) => upgradeBtn?.Transform.DOScale(scale, 0.3f);
+    public void DoScaleUpgradeBtn(Vector3 scale) => upgradeBtn?.Transform.DOScale(scale, 0.3f).SetRecyclable();
 
     /// <summary>Shows the weight: the warning look from 90 kg, the "{0}kg" figure and a 0.2 s fill tween.</summary>
     public void OnUpdateWeight(object? data)
@@ -122,8 +122,18 @@ public sealed class UIController : Singleton<UIController>
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                 "Can not cast {0} to Int at update engergy: {1}, {2}", data?.GetType().Name ?? "null", GameObject.Name, nameof(UIController)));
         fireWeightAnim.SetBool(FIRED, w >= FIRED_WEIGHT);
-        weightTxt.Content = string.Format(CultureInfo.InvariantCulture, "{0}kg", (float)w);
+        weightTxt.Content = WeightText(w);
         weightAmount.DOKill();
-        weightAmount.DOFillAmount(w / 100f, 0.2f);
+        weightAmount.DOFillAmount(w / 100f, 0.2f).SetRecyclable();
     }
+
+    // The labels of every weight the runner can have, made with the type (before the first HUD
+    // exists) so a weight change allocates nothing.
+    static readonly string[] WeightTexts;
+
+    static UIController() => WeightTexts = Enumerable.Range(0, 101).Select(FormatWeight).ToArray();
+
+    static string FormatWeight(int w) => string.Format(CultureInfo.InvariantCulture, "{0}kg", (float)w);
+
+    static string WeightText(int w) => (uint)w < (uint)WeightTexts.Length ? WeightTexts[w] : FormatWeight(w);
 }
