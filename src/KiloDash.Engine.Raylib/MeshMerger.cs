@@ -41,11 +41,12 @@ internal sealed unsafe class MeshMerger : IDisposable
     readonly List<Slot> _slots = new();
     int _slotsUsed;
 
-    Vector3[] _vertices = new Vector3[4096];
-    Vector3[] _normals = new Vector3[4096];
-    Vector2[] _uvs = new Vector2[4096];
-    uint[] _colors = new uint[4096];
-    ushort[] _indices = new ushort[8192];
+    // Sized for a full merge up front (2.6 MB): growing them during play would allocate mid-level.
+    Vector3[] _vertices = new Vector3[MaxVertices];
+    Vector3[] _normals = new Vector3[MaxVertices];
+    Vector2[] _uvs = new Vector2[MaxVertices];
+    uint[] _colors = new uint[MaxVertices];
+    ushort[] _indices = new ushort[2 * MaxVertices];
     int _vertexCount, _indexCount;
     bool _disposed;
 
@@ -104,7 +105,6 @@ internal sealed unsafe class MeshMerger : IDisposable
     public void Append(KiloDash.Engine.Mesh mesh, in Matrix4x4 world)
     {
         int n = mesh.Vertices.Length, first = _vertexCount;
-        EnsureVertices(first + n);
         EnsureIndices(_indexCount + mesh.Indices.Length);
 
         // Normals go through the cofactor matrix: the inverse transpose up to a positive scale
@@ -180,16 +180,6 @@ internal sealed unsafe class MeshMerger : IDisposable
         _vertexCount = 0;
         _indexCount = 0;
         return draw;
-    }
-
-    void EnsureVertices(int count)
-    {
-        if (count <= _vertices.Length) return;
-        int size = Math.Max(count, _vertices.Length * 2);
-        Array.Resize(ref _vertices, size);
-        Array.Resize(ref _normals, size);
-        Array.Resize(ref _uvs, size);
-        Array.Resize(ref _colors, size);
     }
 
     void EnsureIndices(int count)
