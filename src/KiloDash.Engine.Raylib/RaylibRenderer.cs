@@ -55,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly List<Batch> _batches = new();
     int _batchCount;
     readonly List<Transparent> _transparent = new();
+    readonly MeshMerger _merger = new();
     readonly List<Camera> _targetCameras = new();
     readonly Vector4[] _planes = new Vector4[6];
     Vector3 _eye, _camForward, _camRight, _camUp;
@@ -79,6 +80,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Render(Runtime runtime, UiDrawList? ui = null)
     {
         _gpu.BeginFrame();
+        _merger.BeginFrame();
         DrawCalls = 0;
         MeshesDrawn = 0;
         var settings = runtime.Scenes.ActiveScene.RenderSettings;
@@ -246,26 +248,69 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawOpaque()
     {
+        // Groups too small to instance share a draw with every other such group of the same
+        // material: each draw call costs software GL about as much as a few thousand vertices.
+        _merger.BeginPass(_batchCount);
         for (int i = 0; i < _batchCount; i++)
         {
             var b = _batches[i];
-            var gpuMesh = _gpu.GetMesh(b.Mesh, b.Dynamic);
-            var texture = b.Material.Texture is { } tex ? _gpu.GetTexture(tex) : _single.DefaultTexture;
-            MeshesDrawn += b.Count;
-            DrawCalls++;
-            if (b.Count < InstancingThreshold)
+            if (b.Count < InstancingThreshold && b.Mesh.Vertices.Length <= MeshMerger.MaxMeshVertices) _merger.Add(b.Material, i);
+        }
+        for (int i = 0; i < _batchCount; i++)
+        {
+            var b = _batches[i];
+            int group = _merger.GroupOf(i);
+            if (group < 0) { DrawBatch(b); continue; }
+            if (_merger.MarkDrawn(group)) DrawMerged(group);
+        }
+    }
+
+    void DrawMerged(int group)
+    {
+        var members = _merger.Members(group);
+        if (members.Length == 1 && _batches[members[0]].Count == 1) { DrawBatch(_batches[members[0]]); return; }
+        var material = _batches[members[0]].Material;
+        var texture = material.Texture is { } tex ? _gpu.GetTexture(tex) : _single.DefaultTexture;
+        _single.SetTexture(texture);
+        _single.SetMaterial(material);
+        for (int m = 0; m < members.Length; m++)
+        {
+            var b = _batches[members[m]];
+            for (int k = 0; k < b.Count; k++)
             {
-                _single.SetTexture(texture);
-                _single.SetMaterial(b.Material);
-                for (int k = 0; k < b.Count; k++) Rl.DrawMesh(gpuMesh, _single.Material, b.Transforms[k]);
-                DrawCalls += b.Count - 1;
+                if (!_merger.Fits(b.Mesh)) Flush();
+                _merger.Append(b.Mesh, Matrix4x4.Transpose(b.Transforms[k]));
+                MeshesDrawn++;
             }
-            else
-            {
-                _instanced.SetTexture(texture);
-                _instanced.SetMaterial(b.Material);
-                fixed (Matrix4x4* p = b.Transforms) Rl.DrawMeshInstanced(gpuMesh, _instanced.Material, p, b.Count);
-            }
+        }
+        Flush();
+    }
+
+    void Flush()
+    {
+        if (_merger.Pending == 0) return;
+        Rl.DrawMesh(_merger.Upload(), _single.Material, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    void DrawBatch(Batch b)
+    {
+        var gpuMesh = _gpu.GetMesh(b.Mesh, b.Dynamic);
+        var texture = b.Material.Texture is { } tex ? _gpu.GetTexture(tex) : _single.DefaultTexture;
+        MeshesDrawn += b.Count;
+        DrawCalls++;
+        if (b.Count < InstancingThreshold)
+        {
+            _single.SetTexture(texture);
+            _single.SetMaterial(b.Material);
+            for (int k = 0; k < b.Count; k++) Rl.DrawMesh(gpuMesh, _single.Material, b.Transforms[k]);
+            DrawCalls += b.Count - 1;
+        }
+        else
+        {
+            _instanced.SetTexture(texture);
+            _instanced.SetMaterial(b.Material);
+            fixed (Matrix4x4* p = b.Transforms) Rl.DrawMeshInstanced(gpuMesh, _instanced.Material, p, b.Count);
         }
     }
 
@@ -577,6 +622,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _gpu.Dispose();
+        _merger.Dispose();
         _single.Dispose();
         _instanced.Dispose();
         Rl.UnloadTexture(_dot);
