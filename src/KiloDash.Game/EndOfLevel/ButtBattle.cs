@@ -292,7 +292,18 @@ public sealed class ButtBattle : IEndOfLevel
         }
         if (registry?.player is { } player) player.ShowWinPopup(WinPopupDelay, false);
         else Log.Warning("The tap race ended without a runner in the scene registry: no win panel.");
+
+        // The banner sits where the win panel's title opens; it bows out as the panel comes up.
+        yield return new WaitForSeconds(WinPopupDelay);
+        if (resultTxt is { GameObject.ActiveSelf: true })
+        {
+            var rect = resultTxt.RectTransform;
+            rect.DOKill();
+            rect.DOScale(0f, 0.25f).SetEase(Ease.InBack).OnComplete(HideResult);
+        }
     }
+
+    void HideResult() => resultTxt?.GameObject.SetActive(false);
 
     void Shove(Rigidbody? body, Vector3 direction)
     {

@@ -62,3 +62,95 @@ public sealed class PulseScale : Behaviour
         Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }
+
+/// <summary>
+/// The win panel's cheer: when the panel is shown its stars pop in one after another and the
+/// confetti starts falling from above the screen, drifting and spinning, and keeps falling
+/// while the panel is up. Pieces are authored once; a shown panel allocates nothing.
+/// </summary>
+public sealed class WinCelebration : Behaviour
+{
+    /// <summary>Authored: the stars, popped in left to right.</summary>
+    public Transform[] stars = [];
+
+    /// <summary>Authored: the confetti pieces, children of a full-screen rect anchored at its top left.</summary>
+    public RectTransform[] confetti = [];
+
+    public float starDelay = 0.35f;
+    public float starStep = 0.18f;
+
+    /// <summary>Size of the area the confetti falls through, in canvas units (the pieces' parent's, once shown).</summary>
+    public Vector2 area = new(1080f, 1920f);
+
+    // Own seeded source: the cheer must not move the game's random stream.
+    readonly Random random = new(1234);
+    float[] fall = [], drift = [], spin = [], phase = [], angle = [];
+    bool showPending;
+
+    protected override void Awake()
+    {
+        int n = confetti.Length;
+        fall = new float[n]; drift = new float[n]; spin = new float[n]; phase = new float[n]; angle = new float[n];
+    }
+
+    // The panel's children switch on after its own OnEnable, and a tween on an inactive object
+    // dies at once; so the show begins on the first frame the panel is up.
+    protected override void OnEnable()
+    {
+        showPending = true;
+        for (int i = 0; i < stars.Length; i++) stars[i].LocalScale = Vector3.Zero;
+    }
+
+    void BeginShow()
+    {
+        showPending = false;
+        for (int i = 0; i < stars.Length; i++)
+        {
+            var star = stars[i];
+            star.DOKill();
+            star.DOScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetDelay(starDelay + starStep * i);
+        }
+        if (confetti.Length > 0 && confetti[0].Transform.Parent is { } parent && RectTransform.Of(parent.GameObject).Size is { X: > 0f, Y: > 0f } size)
+            area = size;
+        for (int i = 0; i < confetti.Length; i++)
+        {
+            Respawn(i);
+            // The first wave is already spread over the top of the screen, not one sheet falling in.
+            var p = confetti[i].AnchoredPosition;
+            confetti[i].AnchoredPosition = new Vector2(p.X, Next(-area.Y * 0.45f, p.Y));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (showPending) BeginShow();
+        float dt = Time.UnscaledDeltaTime;
+        for (int i = 0; i < confetti.Length; i++)
+        {
+            var piece = confetti[i];
+            phase[i] += dt;
+            angle[i] += spin[i] * dt;
+            var p = piece.AnchoredPosition;
+            float y = p.Y - fall[i] * dt;
+            float x = p.X + drift[i] * MathF.Cos(phase[i] * 2.2f) * dt;
+            if (y < -area.Y - 60f) { Respawn(i); continue; }
+            piece.AnchoredPosition = new Vector2(x, y);
+            piece.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle[i]);
+            // A flat piece turning over: its width swings through zero.
+            float flip = MathF.Cos(phase[i] * 4f + i);
+            piece.Transform.LocalScale = new Vector3(0.25f + 0.75f * MathF.Abs(flip), 1f, 1f);
+        }
+    }
+
+    void Respawn(int i)
+    {
+        confetti[i].AnchoredPosition = new Vector2(Next(0f, area.X), Next(20f, 200f));
+        fall[i] = Next(260f, 520f);
+        drift[i] = Next(-160f, 160f);
+        spin[i] = Next(-6f, 6f);
+        phase[i] = Next(0f, 6f);
+        angle[i] = Next(0f, MathF.Tau);
+    }
+
+    float Next(float min, float max) => min + (max - min) * (float)random.NextDouble();
+}

@@ -196,9 +196,13 @@ public class TapRaceTests
         f.StepSeconds(2.3f + 3.9f);
         Assert.Equal(0, f.WinPanels);
         Assert.Equal(rigZ - d, f.CameraRig.LocalPosition.Z, 1);
+        Assert.True(f.Battle.resultTxt!.GameObject.ActiveSelf);
         f.StepSeconds(0.3f);
         Assert.Equal(1, f.WinPanels);
         Assert.Equal(1, GameController.gamePlayNum);
+        // The outcome banner makes way for the win panel's title.
+        f.StepSeconds(0.3f);
+        Assert.False(f.Battle.resultTxt.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -41,6 +41,31 @@ public class HudTests
     }
 
     [Fact]
+    public void The_win_panel_pops_its_stars_in_and_rains_confetti_while_it_is_up()
+    {
+        using var f = new LevelFixture();
+        f.Boot();
+        var cheer = f.Ui.winHub!.GetComponent<WinCelebration>()!;
+        Assert.Equal(3, cheer.stars.Length);
+        Assert.NotEmpty(cheer.confetti);
+
+        f.Ui.OpenWinHub();
+        f.StepSeconds(0.2f);
+        Assert.All(cheer.stars, s => Assert.Equal(Vector3.Zero, s.LocalScale));
+        var before = cheer.confetti[0].AnchoredPosition;
+        f.StepSeconds(1.2f);
+        Assert.All(cheer.stars, s => Assert.Equal(Vector3.One, s.LocalScale));
+        Assert.True(cheer.confetti[0].AnchoredPosition.Y < before.Y, "confetti falls");
+
+        // Shown again, the stars pop in again.
+        f.Ui.winHub.Close();
+        f.StepSeconds(0.6f);
+        f.Ui.OpenWinHub();
+        f.Host.Step();
+        Assert.All(cheer.stars, s => Assert.Equal(Vector3.Zero, s.LocalScale));
+    }
+
+    [Fact]
     public void Panels_grow_open_and_switch_off_only_after_shrinking()
     {
         using var f = new LevelFixture();

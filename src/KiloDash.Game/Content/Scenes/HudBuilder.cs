@@ -35,6 +35,9 @@ public static class HudBuilder
     static readonly Color Blue = Color.FromHex("#3FA7F5");
     static readonly Color Panel = Color.FromHex("#FFF7FB");
     static readonly Color Dim = new(0.12f, 0.06f, 0.2f, 0.6f);
+    static readonly Color Gold = Color.FromHex("#FFC83D");
+    static readonly Color[] ConfettiColours =
+        [Color.FromHex("#FF5C93"), Color.FromHex("#FFC83D"), Color.FromHex("#3FA7F5"), Color.FromHex("#37C871"), Color.FromHex("#8E6CEF"), Color.FromHex("#FF9F1C")];
 
     public static HudParts Build(GameController flow)
     {
@@ -109,9 +112,30 @@ public static class HudBuilder
 
         // Result panels, drawn over everything else; the dim backdrop keeps touches off the road.
         var win = PanelRoot<WinHub>(t, "WinHub", out var winBody);
-        Label(winBody, "Title", "LEVEL COMPLETE!", 104f, Pink, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
-        Label(winBody, "Cheer", "Looking great!", 72f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(820f, 100f));
-        var next = RoundButton(winBody, "NextButton", "NEXT LEVEL", Green, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(640f, 200f), 90f);
+        var confetti = Confetti(win.Transform);
+        // Confetti falls behind the panel's body, over the dimmed road.
+        confetti[0].Transform.Parent!.SetSiblingIndex(0);
+        var ribbon = new GameObject("Ribbon", winBody);
+        Rect(ribbon, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(980f, 190f));
+        ribbon.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 60f; i.Color = Pink; i.RaycastTarget = false; });
+        var title = Label(ribbon.Transform, "Title", "LEVEL COMPLETE!", 104f, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 150f));
+        title.OutlineColor = Ink;
+        title.OutlineWidth = 6f;
+        var stars = new Transform[3];
+        for (int i = 0; i < 3; i++)
+        {
+            bool middle = i == 1;
+            var star = Label(winBody, $"Star{i}", "\u2605", middle ? 300f : 230f, Gold, new Vector2(0.5f, 1f),
+                new Vector2((i - 1) * 260f, middle ? -330f : -370f), new Vector2(300f, 300f));
+            star.BestFit = false;
+            star.OutlineColor = Color.FromHex("#E08A00");
+            star.OutlineWidth = 6f;
+            stars[i] = star.Transform;
+        }
+        Label(winBody, "Cheer", "Looking great!", 76f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(820f, 100f));
+        var next = RoundButton(winBody, "NextButton", "NEXT LEVEL", Green, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 230f), 110f);
+        next.GameObject.AddComponent<PulseScale>();
+        win.GameObject.AddComponent<WinCelebration>(c => { c.stars = stars; c.confetti = confetti; });
         next.OnClick.AddListener(flow.NextLevel);
 
         var fail = PanelRoot<FailHub>(t, "FailHub", out var failBody);
@@ -169,6 +193,23 @@ public static class HudBuilder
         var hub = root.AddComponent<T>(h => h.main = main);
         root.SetActive(false);
         return hub;
+    }
+
+    // Small paper pieces on a full-screen layer; the win panel's cheer moves them.
+    static RectTransform[] Confetti(Transform parent, int count = 48)
+    {
+        var layer = new GameObject("Confetti", parent);
+        RectTransform.Of(layer).StretchToParent();
+        var pieces = new RectTransform[count];
+        for (int i = 0; i < count; i++)
+        {
+            var piece = new GameObject($"Piece{i}", layer.Transform);
+            var r = Rect(piece, new Vector2(0f, 1f), Vector2.Zero, i % 3 == 0 ? new Vector2(26f, 26f) : new Vector2(22f, 40f));
+            var colour = ConfettiColours[i % ConfettiColours.Length];
+            piece.AddComponent<Image>(im => { im.Shape = i % 3 == 0 ? UiShape.Circle : UiShape.Rectangle; im.Color = colour; im.RaycastTarget = false; });
+            pieces[i] = r;
+        }
+        return pieces;
     }
 
     static Transform Body(Transform parent)
