@@ -30,6 +30,8 @@ public sealed class AutoPlayer : Behaviour
     int _pressFrames;
     float _nextPress;
     int _tapPhase;
+    float _panelSince = -1f;
+    const float PanelReadSeconds = 1.5f;
 
     protected override void Start()
     {
@@ -54,9 +56,16 @@ public sealed class AutoPlayer : Behaviour
         if (ui is null || helper?.Player is not { } player) { Lift(input); return; }
         if (Time.UnscaledTime < _nextPress) return;
 
-        if (Shown(ui.winHub?.GameObject, ui.winHub?.main)) { Press(ui.winHub!.GameObject, "NextButton", 0.6f); return; }
-        if (Shown(ui.reviveHub?.GameObject, ui.reviveHub?.noThanksBtn)) { Press(ui.reviveHub!.GameObject, "NoThanksButton", 0.6f); return; }
-        if (Shown(ui.failHub?.GameObject, ui.failHub?.main)) { Press(ui.failHub!.GameObject, "ReplayButton", 0.6f); return; }
+        bool win = Shown(ui.winHub?.GameObject, ui.winHub?.main);
+        bool revive = Shown(ui.reviveHub?.GameObject, ui.reviveHub?.noThanksBtn);
+        bool fail = Shown(ui.failHub?.GameObject, ui.failHub?.main);
+        if (!(win || revive || fail)) _panelSince = -1f;
+        else if (_panelSince < 0f) _panelSince = Time.UnscaledTime;
+        // A player reads a panel for a moment before pressing on.
+        if ((win || revive || fail) && Time.UnscaledTime - _panelSince < PanelReadSeconds) return;
+        if (win) { Press(ui.winHub!.GameObject, "NextButton", 0.6f); return; }
+        if (revive) { Press(ui.reviveHub!.GameObject, "NoThanksButton", 0.6f); return; }
+        if (fail) { Press(ui.failHub!.GameObject, "ReplayButton", 0.6f); return; }
         if (ui.playBtnTran is { } play && play.GameObject.ActiveInHierarchy && MathF.Abs(play.AnchoredPosition.X) < 1f && player.State == PlayerState.Idle && !player.Movement.IsInputEnable)
         {
             Press(play.GameObject, null, 0.3f);
