@@ -20,6 +20,7 @@ internal sealed unsafe class MeshMerger : IDisposable
 
     // Indices are 16-bit.
     const int MaxVertices = ushort.MaxValue + 1;
+    const int MaxIndices = 3 * MaxVertices;
 
     sealed class Group
     {
@@ -41,12 +42,12 @@ internal sealed unsafe class MeshMerger : IDisposable
     readonly List<Slot> _slots = new();
     int _slotsUsed;
 
-    // Sized for a full merge up front (2.6 MB): growing them during play would allocate mid-level.
-    Vector3[] _vertices = new Vector3[MaxVertices];
-    Vector3[] _normals = new Vector3[MaxVertices];
-    Vector2[] _uvs = new Vector2[MaxVertices];
-    uint[] _colors = new uint[MaxVertices];
-    ushort[] _indices = new ushort[2 * MaxVertices];
+    // Fixed sizes (2.7 MB) set up front: growing them during play would allocate mid-level.
+    readonly Vector3[] _vertices = new Vector3[MaxVertices];
+    readonly Vector3[] _normals = new Vector3[MaxVertices];
+    readonly Vector2[] _uvs = new Vector2[MaxVertices];
+    readonly uint[] _colors = new uint[MaxVertices];
+    readonly ushort[] _indices = new ushort[MaxIndices];
     int _vertexCount, _indexCount;
     bool _disposed;
 
@@ -99,13 +100,18 @@ internal sealed unsafe class MeshMerger : IDisposable
 
     public ReadOnlySpan<int> Members(int group) => _groups[group].Members.AsSpan(0, _groups[group].Count);
 
-    public bool Fits(KiloDash.Engine.Mesh mesh) => _vertexCount + mesh.Vertices.Length <= MaxVertices;
+    /// <summary>Small enough to merge; larger meshes cost more in vertices than their draw call.</summary>
+    public static bool CanMerge(KiloDash.Engine.Mesh mesh)
+        => mesh.Vertices.Length <= MaxMeshVertices && mesh.Indices.Length <= 6 * MaxMeshVertices;
+
+    /// <summary>False when the buffer must be drawn before <paramref name="mesh"/> joins it.</summary>
+    public bool Fits(KiloDash.Engine.Mesh mesh)
+        => _vertexCount + mesh.Vertices.Length <= MaxVertices && _indexCount + mesh.Indices.Length <= MaxIndices;
 
     /// <summary>Adds a mesh's triangles at <paramref name="world"/> (System.Numerics order).</summary>
     public void Append(KiloDash.Engine.Mesh mesh, in Matrix4x4 world)
     {
         int n = mesh.Vertices.Length, first = _vertexCount;
-        EnsureIndices(_indexCount + mesh.Indices.Length);
 
         // Normals go through the cofactor matrix: the inverse transpose up to a positive scale
         // (the sign of the determinant is put back), which the fragment shader's normalize drops.
@@ -180,11 +186,6 @@ internal sealed unsafe class MeshMerger : IDisposable
         _vertexCount = 0;
         _indexCount = 0;
         return draw;
-    }
-
-    void EnsureIndices(int count)
-    {
-        if (count > _indices.Length) Array.Resize(ref _indices, Math.Max(count, _indices.Length * 2));
     }
 
     public void Dispose()

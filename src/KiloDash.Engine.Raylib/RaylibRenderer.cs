@@ -254,7 +254,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < _batchCount; i++)
         {
             var b = _batches[i];
-            if (b.Count < InstancingThreshold && b.Mesh.Vertices.Length <= MeshMerger.MaxMeshVertices) _merger.Add(b.Material, i);
+            if (b.Count < InstancingThreshold && MeshMerger.CanMerge(b.Mesh)) _merger.Add(b.Material, i);
         }
         for (int i = 0; i < _batchCount; i++)
         {
