@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using KiloDash.Engine;
+using static KiloDash.Game.UiKit;
 
 namespace KiloDash.Game;
 
@@ -692,22 +693,6 @@ internal static class HouseAdViews
     };
 
     static GameObject Node(string name, Transform parent) => new(name, parent);
-
-    static void Place(GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = RectTransform.Of(go);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-    }
-
-    static Image Paint(GameObject go, UiShape shape, Color color, float radius = 16f) =>
-        go.AddComponent<Image>(i =>
-        {
-            i.Shape = shape;
-            i.Color = color;
-            i.CornerRadius = radius;
-        });
 
     static Text Label(Transform parent, string name, string content, float size, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 box)
     {

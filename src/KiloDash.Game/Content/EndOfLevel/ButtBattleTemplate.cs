@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
+using static KiloDash.Game.UiKit;
 
 namespace KiloDash.Game.Content.EndOfLevel;
 
@@ -212,17 +213,6 @@ public static class ButtBattleTemplate
         RectTransform.Of(go);
         return go;
     }
-
-    static void Place(GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = RectTransform.Of(go);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-    }
-
-    static Image Paint(GameObject go, UiShape shape, Color colour, float radius = 16f) =>
-        go.AddComponent<Image>(i => { i.Shape = shape; i.Color = colour; i.CornerRadius = radius; });
 
     static Text Label(Transform parent, string name, string content, float size, Color colour, Vector2 anchor, Vector2 position, Vector2 box)
     {
