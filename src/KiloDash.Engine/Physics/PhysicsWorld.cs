@@ -93,18 +93,24 @@ public sealed partial class PhysicsWorld : IDisposable
         _orderDirty = true;
     }
 
+    /// <summary>Removes entry <paramref name="i"/> by moving the last entry into its place.</summary>
+    static void SwapRemove<T>(List<T> list, int i, Action<T, int> reindex)
+    {
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            reindex(moved, i);
+        }
+        list.RemoveAt(last);
+    }
+
     internal void RemoveCollider(Collider c)
     {
         int i = c.WorldIndex;
         if (i < 0) return;
-        int last = _colliders.Count - 1;
-        if (i != last)
-        {
-            var moved = _colliders[last];
-            _colliders[i] = moved;
-            moved.WorldIndex = i;
-        }
-        _colliders.RemoveAt(last);
+        SwapRemove(_colliders, i, static (x, n) => x.WorldIndex = n);
         c.WorldIndex = -1;
         c.AttachmentStale = true;
         if (c.ShapeOwner is { } owner) owner.ShapesDirty = true;
@@ -132,14 +138,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         int i = rb.WorldIndex;
         if (i < 0) return;
-        int last = _bodies.Count - 1;
-        if (i != last)
-        {
-            var moved = _bodies[last];
-            _bodies[i] = moved;
-            moved.WorldIndex = i;
-        }
-        _bodies.RemoveAt(last);
+        SwapRemove(_bodies, i, static (x, n) => x.WorldIndex = n);
         rb.WorldIndex = -1;
         if (rb.Body is { } jb)
         {
@@ -173,14 +172,7 @@ public sealed partial class PhysicsWorld : IDisposable
         int i = j.WorldIndex;
         if (i < 0) return;
         RemoveParts(j);
-        int last = _joints.Count - 1;
-        if (i != last)
-        {
-            var moved = _joints[last];
-            _joints[i] = moved;
-            moved.WorldIndex = i;
-        }
-        _joints.RemoveAt(last);
+        SwapRemove(_joints, i, static (x, n) => x.WorldIndex = n);
         j.WorldIndex = -1;
     }
 
