@@ -39,6 +39,65 @@ public sealed class AdsSettings
 
 }
 
+/// <summary>Where remote values come from and how long fetched values stay fresh.</summary>
+public sealed class RemoteConfigSettings
+{
+    /// <summary>Address answering GET with one JSON object of remote values; null means no fetch.</summary>
+    public Uri? Url { get; internal set; }
+
+    /// <summary>Seconds a fetch is served from the cache (a debug build always fetches).</summary>
+    public double CacheSeconds { get; internal set; } = 43200;
+
+    internal void Read(SettingsSection s)
+    {
+        Url = s.NullableString("url", null, WebAddress.CheckFetchAddress) is { } url ? new Uri(url) : null;
+        CacheSeconds = s.Number("cacheSeconds", CacheSeconds, 0, double.PositiveInfinity);
+    }
+}
+
+/// <summary>The feedback service of the rating panel; both values are needed for feedback to be on.</summary>
+public sealed class FeedbackSettings
+{
+    /// <summary>Base address: https, or http on a loopback address for local testing.</summary>
+    public Uri? BaseUrl { get; internal set; }
+
+    /// <summary>The project identifier, 12 decimal digits.</summary>
+    public string? ProjectId { get; internal set; }
+
+    public bool Enabled => BaseUrl is not null && ProjectId is not null;
+
+    internal void Read(SettingsSection s)
+    {
+        BaseUrl = s.NullableString("baseUrl", null, WebAddress.CheckFeedbackAddress) is { } url ? new Uri(url) : null;
+        ProjectId = s.NullableString("projectId", null, id =>
+            id.Length == 12 && id.All(char.IsAsciiDigit) ? null : "must be 12 decimal digits; feedback stays off");
+    }
+}
+
+/// <summary>Checks of the web addresses a settings file may name.</summary>
+public static class WebAddress
+{
+    /// <summary>Null when <paramref name="text"/> is an absolute http or https address, else the problem.</summary>
+    public static string? CheckFetchAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+            ? null
+            : "must be an absolute http:// or https:// address; remote values stay at their defaults";
+
+    /// <summary>
+    /// Null when <paramref name="text"/> is an https address, or an http one on a loopback host;
+    /// anything else would send ratings in the clear.
+    /// </summary>
+    public static string? CheckFeedbackAddress(string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0)
+        {
+            if (uri.Scheme == Uri.UriSchemeHttps) return null;
+            if (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback) return null;
+        }
+        return "must be an https:// address (http:// only on a loopback address), without query or credentials; feedback stays off";
+    }
+}
+
 /// <summary>
 /// Configuration shipped beside the game as settings.json (or given with --settings). Each
 /// top-level key is a section; a section is read by its own class, so adding one means one
@@ -49,7 +108,31 @@ public sealed class GameSettings
 {
     public const string FileName = "settings.json";
 
+    public const string DefaultPackageName = "io.kilodash.game";
+
     public AdsSettings Ads { get; } = new();
+    public RemoteConfigSettings RemoteConfig { get; } = new();
+    public FeedbackSettings Feedback { get; } = new();
+
+    /// <summary>The build's debug switch (the debug log, its warning popup, fresh remote fetches).</summary>
+    public bool Debug { get; internal set; }
+
+    /// <summary>The application's package identifier.</summary>
+    public string PackageName { get; internal set; } = DefaultPackageName;
+
+    /// <summary>The settings the game started with (the defaults until start-up has loaded a file).</summary>
+    public static GameSettings Current
+    {
+        get => Volatile.Read(ref current);
+        set => Volatile.Write(ref current, value ?? new GameSettings());
+    }
+    static GameSettings current = new();
+
+    /// <summary>Sets the debug switch, as --debug does on top of the file.</summary>
+    public void ForceDebug() => Debug = true;
+
+    /// <summary>False when the file could not be read or parsed at all.</summary>
+    public bool Loaded { get; private set; } = true;
 
     /// <summary>The settings file shipped in the game's folder.</summary>
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, FileName);
@@ -57,6 +140,8 @@ public sealed class GameSettings
     static readonly (string Name, Action<GameSettings, SettingsSection> Read)[] Sections =
     [
         ("ads", (g, s) => g.Ads.Read(s)),
+        ("remoteConfig", (g, s) => g.RemoteConfig.Read(s)),
+        ("feedback", (g, s) => g.Feedback.Read(s)),
     ];
 
     static readonly JsonDocumentOptions ParseOptions = new()
@@ -75,7 +160,7 @@ public sealed class GameSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             errors.WriteLine($"{path}: cannot be read ({e.Message}); starting with the default settings");
-            return new GameSettings();
+            return new GameSettings { Loaded = false };
         }
         return Parse(text, path, errors);
     }
@@ -91,6 +176,7 @@ public sealed class GameSettings
             // Position only: the parser's own text may quote the file, and the file holds the SDK key.
             string where = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
             errors.WriteLine($"{fileName}: is not valid JSON{where}; starting with the default settings");
+            settings.Loaded = false;
             return settings;
         }
         using (doc)
@@ -99,9 +185,12 @@ public sealed class GameSettings
             if (root.ValueKind != JsonValueKind.Object)
             {
                 errors.WriteLine($"{fileName}: must hold a JSON object, not {SettingsSection.Kind(root)}; starting with the default settings");
+                settings.Loaded = false;
                 return settings;
             }
             var top = new SettingsSection(root, "", fileName, errors);
+            settings.Debug = top.Bool("debug", settings.Debug);
+            settings.PackageName = top.String("packageName", settings.PackageName, check: CheckPackageName);
             foreach (var (name, read) in Sections)
             {
                 if (top.Object(name) is { } section)
@@ -113,6 +202,14 @@ public sealed class GameSettings
             top.ReportUnknownKeys();
         }
         return settings;
+    }
+
+    /// <summary>Dotted segments of letters, digits and underscores, each starting with a letter.</summary>
+    static string? CheckPackageName(string name)
+    {
+        var parts = name.Split('.');
+        bool ok = name.Length <= 255 && parts.All(p => p.Length > 0 && char.IsAsciiLetter(p[0]) && p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'));
+        return ok ? null : "must be a package identifier such as \"io.kilodash.game\"";
     }
 }
 
@@ -162,6 +259,33 @@ internal sealed class SettingsSection
             return fallback;
         }
         return s;
+    }
+
+    /// <summary>A string, or null when the file says null.</summary>
+    public string? NullableString(string key, string? fallback, Func<string, string?>? check = null)
+    {
+        if (!Take(key, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            Report(key, $"must be a string or null, not {Describe(v, secret: false)}");
+            return fallback;
+        }
+        string s = v.GetString()!;
+        if (check?.Invoke(s) is { } problem)
+        {
+            Report(key, problem);
+            return fallback;
+        }
+        return s;
+    }
+
+    public bool Bool(string key, bool fallback)
+    {
+        if (!Take(key, out var v)) return fallback;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        Report(key, $"must be true or false, not {Describe(v, secret: false)}");
+        return fallback;
     }
 
     public double Number(string key, double fallback, double min, double max)

@@ -25,6 +25,8 @@ public sealed class GameStartup : IDisposable
     public static GameStartup Run(LaunchOptions options, string dataDir, TextWriter errors)
     {
         var settings = GameSettings.Load(options.SettingsFile ?? GameSettings.ShippedPath, errors);
+        if (options.Debug) settings.ForceDebug();
+        GameSettings.Current = settings;
         var analytics = new DesktopAnalytics(dataDir);
         Analytics.Current = analytics;
         MaxSdk.UseHouseAds(settings.Ads);
@@ -34,6 +36,7 @@ public sealed class GameStartup : IDisposable
     public void Dispose()
     {
         Analytics.Current = NoAnalytics.Instance;
+        GameSettings.Current = new GameSettings();
         _analytics.Dispose();
     }
 }

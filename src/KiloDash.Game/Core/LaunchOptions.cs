@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public bool UntilPanel { get; private set; }
     public int PlayLevels { get; private set; }
     public bool Help { get; private set; }
+    public bool Debug { get; private set; }
 
     public const string Usage = """
         Usage: KiloDash [options]
@@ -33,6 +34,7 @@ public sealed class LaunchOptions
           --autoplay             a built-in player plays the game
           --until-panel          exit once a win or fail panel opens, printing panel=... scene=...
           --play-levels K        with --autoplay: print each result panel, exit after the K-th
+          --debug                debug build: debug log and its warning, fresh remote values
           --help                 show this text
         """;
 
@@ -77,6 +79,7 @@ public sealed class LaunchOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--until-panel": o.UntilPanel = true; break;
                 case "--play-levels": o.PlayLevels = Int(1); break;
+                case "--debug": o.Debug = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\". Run with --help for the list.");
             }

@@ -50,6 +50,67 @@ public class GameSettingsTests
         var (settings, written) = Parse(json);
         Assert.Equal(messages, written);
         AssertDefaults(settings.Ads, accepted);
+        Assert.Equal(!messages[0].Contains("starting with the default settings"), settings.Loaded);
+    }
+
+    public static TheoryData<string, string[]> BadServiceValues => new()
+    {
+        { """{"debug": "yes"}""", ["settings.json: \"debug\" must be true or false, not \"yes\""] },
+        { """{"packageName": "io..game"}""", ["settings.json: \"packageName\" must be a package identifier such as \"io.kilodash.game\""] },
+        { """{"remoteConfig": {"url": "ftp://example.com/rc"}}""", ["settings.json: \"remoteConfig.url\" must be an absolute http:// or https:// address; remote values stay at their defaults"] },
+        { """{"remoteConfig": {"url": 3, "cacheSeconds": -1}}""", ["settings.json: \"remoteConfig.url\" must be a string or null, not 3", "settings.json: \"remoteConfig.cacheSeconds\" must be a number of at least 0, not -1"] },
+        { """{"feedback": {"baseUrl": "http://example.com"}}""", ["settings.json: \"feedback.baseUrl\" must be an https:// address (http:// only on a loopback address), without query or credentials; feedback stays off"] },
+        { """{"feedback": {"baseUrl": "https://user:pw@example.com"}}""", ["settings.json: \"feedback.baseUrl\" must be an https:// address (http:// only on a loopback address), without query or credentials; feedback stays off"] },
+        { """{"feedback": {"projectId": "12345678901"}}""", ["settings.json: \"feedback.projectId\" must be 12 decimal digits; feedback stays off"] },
+        { """{"feedback": {"projectId": 123456789012}}""", ["settings.json: \"feedback.projectId\" must be a string or null, not 123456789012"] },
+        { """{"feedback": {"token": "x"}}""", ["settings.json: \"feedback.token\" is not a known setting"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadServiceValues))]
+    public void Service_values_that_cannot_be_used_are_named_and_stay_off(string json, string[] messages)
+    {
+        var (settings, written) = Parse(json);
+        Assert.Equal(messages, written);
+        Assert.False(settings.Debug);
+        Assert.Equal("io.kilodash.game", settings.PackageName);
+        Assert.Null(settings.RemoteConfig.Url);
+        Assert.Equal(43200, settings.RemoteConfig.CacheSeconds);
+        Assert.False(settings.Feedback.Enabled);
+        Assert.True(settings.Loaded);
+    }
+
+    [Theory]
+    [InlineData("https://feedback.example.com/api", true)]
+    [InlineData("http://127.0.0.1:8080", true)]
+    [InlineData("http://localhost:9", true)]
+    [InlineData("http://[::1]:9", true)]
+    [InlineData("http://10.0.0.2", false)]
+    [InlineData("https://example.com/?k=v", false)]
+    [InlineData("/relative", false)]
+    public void Feedback_goes_over_https_or_to_this_machine(string address, bool accepted) =>
+        Assert.Equal(accepted, WebAddress.CheckFeedbackAddress(address) is null);
+
+    [Fact]
+    public void Service_values_are_read_with_nulls_allowed()
+    {
+        var (settings, messages) = Parse("""
+            {"debug": true, "packageName": "com.example.run",
+             "remoteConfig": {"url": "http://127.0.0.1:5000/rc.json", "cacheSeconds": 0},
+             "feedback": {"baseUrl": "https://fb.example.com", "projectId": "123456789012"}}
+            """);
+        Assert.Empty(messages);
+        Assert.True(settings.Debug);
+        Assert.Equal("com.example.run", settings.PackageName);
+        Assert.Equal("http://127.0.0.1:5000/rc.json", settings.RemoteConfig.Url!.ToString());
+        Assert.Equal(0, settings.RemoteConfig.CacheSeconds);
+        Assert.True(settings.Feedback.Enabled);
+        Assert.Equal("123456789012", settings.Feedback.ProjectId);
+
+        (settings, messages) = Parse("""{"remoteConfig": {"url": null}, "feedback": {"baseUrl": null, "projectId": null}}""");
+        Assert.Empty(messages);
+        Assert.Null(settings.RemoteConfig.Url);
+        Assert.False(settings.Feedback.Enabled);
     }
 
     [Fact]
