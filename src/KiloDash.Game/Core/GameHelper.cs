@@ -18,12 +18,16 @@ public sealed class GameHelper : Singleton<GameHelper>
     /// <summary>Authored: the camera rig.</summary>
     public CameraFollow? cameraFollow;
 
+    /// <summary>Authored: the game's own rating panel.</summary>
+    public InAppReviewHub? inAppReviewHub;
+
     /// <summary>Where a revive puts the runner; glass, mattress runs and beds move it during the level.</summary>
     public Transform? revivePoint;
 
     public PlayerController Player => player ?? throw Missing(nameof(player));
     public Transform Paths => paths ?? throw Missing(nameof(paths));
     public CameraFollow CameraFollower => cameraFollow ?? throw Missing(nameof(cameraFollow));
+    public InAppReviewHub InAppReviewHub => inAppReviewHub ?? throw Missing(nameof(inAppReviewHub));
 
     /// <summary>Opens the win panel; the HUD attaches here.</summary>
     public event Action? WinHubOpener;

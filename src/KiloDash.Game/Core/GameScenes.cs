@@ -25,5 +25,6 @@ public static class GameScenes
         scenes.AddToBuild(Bench, BenchScene.Build);
         scenes.AddToBuild(RunnerPreviewScene.Name, RunnerPreviewScene.Build);
         scenes.AddToBuild(TapRaceScene.Name, TapRaceScene.Build);
+        scenes.AddToBuild(ReviewPanelBuilder.PREVIEW_SCENE, ReviewPanelBuilder.BuildPreview);
     }
 }

@@ -36,7 +36,7 @@ public static class BootSceneBuilder
     }
 
     /// <summary>
-    /// Saved data, sound, remote values, ads and store review, each a singleton that survives
+    /// Saved data, sound, remote values, ads, store review and the feedback client, each a singleton that survives
     /// scene loads. Level scenes add them too, so a level opened on its own has them; where the
     /// boot scene made them already, the copies remove themselves.
     /// </summary>
@@ -48,6 +48,7 @@ public static class BootSceneBuilder
         managers.AddComponent<FirebaseRemoteConfigController>(c => c.dontDestroyOverload = true);
         managers.AddComponent<ApplovinMaxController>(c => c.dontDestroyOverload = true);
         managers.AddComponent<InAppReviewController>(c => c.dontDestroyOverload = true);
+        managers.AddComponent<APIRequest>(c => c.dontDestroyOverload = true);
         return managers;
     }
 }

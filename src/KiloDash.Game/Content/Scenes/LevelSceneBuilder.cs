@@ -95,6 +95,7 @@ public static class LevelSceneBuilder
             h.paths = paths.Transform;
             h.revivePoint = revive.Transform;
         });
+        helper.inAppReviewHub = ReviewPanelBuilder.Build();
         helper.WinHubOpener += hud.Controller.OpenWinHub;
         helper.FailHubOpener += hud.Controller.OpenFailHub;
 
