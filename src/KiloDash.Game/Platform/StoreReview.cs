@@ -13,14 +13,37 @@ public interface IStoreReview
     void LaunchReviewFlow(StoreReviewInfo info, Action<string?> completed);
 }
 
-/// <summary>The desktop has no store sheet: a request ends at once with an error, so the flow stops.</summary>
+/// <summary>
+/// The desktop has no store sheet, so the game's own rating panel stands in for it: a flow is
+/// offered while the current level scene has a panel, and launching it opens the panel. Without
+/// one the request ends at once with an error, so the review routine stops.
+/// </summary>
 public sealed class DesktopStoreReview : IStoreReview
 {
-    public const string NoStore = "no store review on this platform";
+    public const string NoPanel = "no rating panel in this scene";
 
-    public void RequestReviewFlow(Action<StoreReviewInfo?, string?> completed) => completed(null, NoStore);
+    static readonly StoreReviewInfo OwnPanel = new("rating-panel");
 
-    public void LaunchReviewFlow(StoreReviewInfo info, Action<string?> completed) => completed(NoStore);
+    public void RequestReviewFlow(Action<StoreReviewInfo?, string?> completed)
+    {
+        if (Panel() is null) completed(null, NoPanel);
+        else completed(OwnPanel, null);
+    }
+
+    public void LaunchReviewFlow(StoreReviewInfo info, Action<string?> completed)
+    {
+        // The scene may have changed between the request and the launch.
+        if (Panel() is not { } panel)
+        {
+            completed(NoPanel);
+            return;
+        }
+        panel.Open();
+        completed(null);
+    }
+
+    static InAppReviewHub? Panel() =>
+        GameHelper.Instance is { inAppReviewHub: { IsDestroyed: false } } helper ? helper.InAppReviewHub : null;
 }
 
 /// <summary>The store review service in use.</summary>
