@@ -6,8 +6,8 @@ namespace KiloDash.Game;
 /// <summary>
 /// The built-in player of --autoplay. It plays through the screen as a person would: it presses
 /// the buttons it sees, holds a finger to run and drags it to steer toward the pickups and gates
-/// it wants, taps through the minigames, lets the ads it is offered run to the end, and presses
-/// next level on a win panel (replay on a fail panel).
+/// it wants, taps through the minigames, lets the ads it is offered run to the end, closes a
+/// rating panel unrated, and presses next level on a win panel (replay on a fail panel).
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -55,6 +55,13 @@ public sealed class AutoPlayer : Behaviour
         var helper = GameHelper.Instance;
         if (ui is null || helper?.Player is not { } player) { Lift(input); return; }
         if (Time.UnscaledTime < _nextPress) return;
+
+        // A rating panel is closed as soon as its slide ends, before anything under it is pressed.
+        if (helper.inAppReviewHub is { } review && Active(review.GameObject))
+        {
+            if (!review.isTransforming) Press(review.GameObject, "CloseButton", 0.3f);
+            return;
+        }
 
         bool win = Shown(ui.winHub?.GameObject, ui.winHub?.main);
         bool revive = Shown(ui.reviveHub?.GameObject, ui.reviveHub?.noThanksBtn);
