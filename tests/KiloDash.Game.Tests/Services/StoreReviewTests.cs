@@ -38,4 +38,35 @@ public class StoreReviewTests
         }
         finally { StoreReview.Current = new DesktopStoreReview(); }
     }
+
+    [Fact]
+    public void On_the_desktop_the_review_opens_the_level_rating_panel()
+    {
+        using var level = new Flow.LevelFixture();
+        level.Host.Runtime.Scenes.LoadNow("Lv1");
+        level.Host.Step(2);
+        var panel = level.Registry.InAppReviewHub;
+        Assert.False(panel.GameObject.ActiveSelf);
+        var review = InAppReviewController.Instance!;
+        review.ReviewRequest();
+        level.Host.Step(2);
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.True(panel.isTransforming);
+        Assert.DoesNotContain(level.LogLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_the_desktop_without_a_rating_panel_the_review_ends_at_once()
+    {
+        using var host = TestHost.Create();
+        var store = new DesktopStoreReview();
+        (StoreReviewInfo? info, string? error, bool called) got = default;
+        store.RequestReviewFlow((info, error) => got = (info, error, true));
+        Assert.Equal((null, DesktopStoreReview.NoPanel, true), got);
+
+        // The panel of a registry that has none is not looked for elsewhere.
+        new GameObject("registry").AddComponent<GameHelper>();
+        store.RequestReviewFlow((info, error) => got = (info, error, true));
+        Assert.Equal(DesktopStoreReview.NoPanel, got.error);
+    }
 }
