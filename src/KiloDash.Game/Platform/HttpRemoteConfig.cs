@@ -282,7 +282,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("fetchTime", out var time) || !time.TryGetInt64(out long seconds)
+                || !root.TryGetProperty("fetchTime", out var time) || time.ValueKind != JsonValueKind.Number || !time.TryGetInt64(out long seconds)
                 || seconds < DateTimeOffset.MinValue.ToUnixTimeSeconds() || seconds > DateTimeOffset.MaxValue.ToUnixTimeSeconds()
                 || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             {
