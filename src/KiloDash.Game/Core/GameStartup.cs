@@ -3,7 +3,8 @@ using KiloDash.Engine;
 namespace KiloDash.Game;
 
 /// <summary>
-/// Process start-up shared by both hosts: settings, the analytics writer and the ad layer.
+/// Process start-up shared by both hosts: settings, the analytics writer, remote values, the
+/// platform services and the ad layer.
 /// Runs before the first scene; dispose it when the game ends.
 /// </summary>
 public sealed class GameStartup : IDisposable
@@ -29,6 +30,9 @@ public sealed class GameStartup : IDisposable
         GameSettings.Current = settings;
         var analytics = new DesktopAnalytics(dataDir);
         Analytics.Current = analytics;
+        // Without an address every fetch fails and the game runs on the values held (defaults at first).
+        RemoteConfig.Current = new HttpRemoteConfig(settings.RemoteConfig, dataDir);
+        FirebasePlatform.Current = new DesktopFirebasePlatform(dataDir, settings);
         MaxSdk.UseHouseAds(settings.Ads);
         return new GameStartup(settings, analytics);
     }
@@ -36,6 +40,8 @@ public sealed class GameStartup : IDisposable
     public void Dispose()
     {
         Analytics.Current = NoAnalytics.Instance;
+        RemoteConfig.Current = OfflineRemoteConfig.Instance;
+        FirebasePlatform.Current = UnavailableFirebasePlatform.Instance;
         GameSettings.Current = new GameSettings();
         _analytics.Dispose();
     }

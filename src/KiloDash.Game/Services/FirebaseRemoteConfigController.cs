@@ -37,12 +37,6 @@ public class FirebaseRemoteConfigController : Singleton<FirebaseRemoteConfigCont
         new(SHOP_TIME_TO_SHOW_INTER, 0),
     ];
 
-#if DEBUG
-    const bool DebugBuild = true;
-#else
-    const bool DebugBuild = false;
-#endif
-
     bool isInitializing;
     int numInterAdsAfterGameSession = 2;
     long numToShowInAppReview = 3;
@@ -73,6 +67,13 @@ public class FirebaseRemoteConfigController : Singleton<FirebaseRemoteConfigCont
     public void InitializingRemoteConfig() => FetchData();
 
     /// <summary>
+    /// The last fetch sequence started, done once its values are applied; null before the
+    /// first. Nothing in the game waits on it; tests and shutdown may.
+    /// </summary>
+    public Task? Fetching => Volatile.Read(ref fetching);
+    Task? fetching;
+
+    /// <summary>
     /// Registers the defaults, fetches (always fresh in a debug build) and activates through
     /// <see cref="RemoteConfig.Current"/>, then applies what the service holds. A failed or
     /// cancelled fetch still applies: the service then holds its last values or none.
@@ -82,17 +83,18 @@ public class FirebaseRemoteConfigController : Singleton<FirebaseRemoteConfigCont
         Task<IReadOnlyDictionary<string, string>> task;
         try
         {
-            task = RemoteConfig.Current.FetchAndActivateAsync(RegisteredDefaults, DebugBuild ? TimeSpan.Zero : null);
+            task = RemoteConfig.Current.FetchAndActivateAsync(RegisteredDefaults, GameSettings.Current.Debug ? TimeSpan.Zero : null);
         }
         catch (Exception e)
         {
             // A service that fails before it starts still leaves the game its registered values.
             Log.Warning($"Remote config could not start a fetch ({e.Message}); using the default values.");
             ApplyActivatedValues(new Dictionary<string, string>());
+            Volatile.Write(ref fetching, Task.CompletedTask);
             return;
         }
-        task.ContinueWith(t => ApplyActivatedValues(t.IsCompletedSuccessfully ? t.Result : new Dictionary<string, string>()),
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Volatile.Write(ref fetching, task.ContinueWith(t => ApplyActivatedValues(t.IsCompletedSuccessfully ? t.Result : new Dictionary<string, string>()),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
     }
 
     /// <summary>

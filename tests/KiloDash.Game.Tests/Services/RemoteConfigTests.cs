@@ -81,16 +81,21 @@ public class RemoteConfigTests : IDisposable
         config.FetchData();
         Assert.False(config.IsInitializing); // nothing waits for the service
         Assert.Same(FirebaseRemoteConfigController.RegisteredDefaults, service.Defaults);
-#if DEBUG
-        Assert.Equal(TimeSpan.Zero, service.CacheExpiration);
-#endif
+        Assert.Null(service.CacheExpiration); // the service's own expiration outside a debug build
         pending.SetResult(new Dictionary<string, string> { ["show_in_app_review"] = "9" });
         Assert.True(config.IsInitializing);
         Assert.Equal(9L, config.NumToShowInAppReview);
 
-        // A failed fetch still applies what the service holds, here nothing: the registered defaults.
-        RemoteConfig.Current = new FakeService(Task.FromException<IReadOnlyDictionary<string, string>>(new HttpRequestException("offline")));
-        config.FetchData();
+        // A debug build always fetches fresh; a failed fetch still applies what the service holds, here nothing.
+        var before = GameSettings.Current;
+        var debug = new GameSettings();
+        debug.ForceDebug();
+        GameSettings.Current = debug;
+        var failing = new FakeService(Task.FromException<IReadOnlyDictionary<string, string>>(new HttpRequestException("offline")));
+        RemoteConfig.Current = failing;
+        try { config.FetchData(); }
+        finally { GameSettings.Current = before; }
+        Assert.Equal(TimeSpan.Zero, failing.CacheExpiration);
         Assert.Equal([true, 2, 3L, false, 2L, true, 6L, false, 0L], Values(config));
     }
 }

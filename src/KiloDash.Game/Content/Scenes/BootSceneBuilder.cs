@@ -14,6 +14,8 @@ public static class BootSceneBuilder
     {
         scene.RenderSettings.FogEnabled = false;
         AddPersistentManagers();
+        var firebase = new GameObject("Firebase");
+        firebase.AddComponent<FirebaseInitializer>(f => f.remoteNotification = firebase.AddComponent<FirebasePush>());
         new GameObject("Main Camera").AddComponent<Camera>(c => c.ClearColor = Color.FromHex("#FFC2DA"));
         var screen = new GameObject("BootScreen");
         screen.AddComponent<Canvas>();

@@ -1,0 +1,73 @@
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>
+/// Start-up of the platform services, in the first scene and alive for the whole run: checks
+/// that they are usable, then switches on analytics collection, starts the remote-values fetch,
+/// attaches the push listeners and records the installation ID as a user property. The
+/// continuations run on whatever thread ends each task and touch no scene object.
+/// </summary>
+public sealed class FirebaseInitializer : Behaviour
+{
+    public const string INSTALLATION_ID_PROPERTY = "installation_id";
+
+    /// <summary>Authored: the push listeners in the same scene.</summary>
+    public FirebasePush? remoteNotification;
+
+    FirebaseApp? app;
+
+    static int dependencyStatus;
+
+    /// <summary>Result of the last dependency check; <see cref="Game.DependencyStatus.Available"/> until one has ended.</summary>
+    public static DependencyStatus DependencyStatus
+    {
+        get => (DependencyStatus)Volatile.Read(ref dependencyStatus);
+        set => Volatile.Write(ref dependencyStatus, (int)value);
+    }
+
+    /// <summary>The default app handle; null until the check has passed.</summary>
+    public FirebaseApp? App => Volatile.Read(ref app);
+
+    /// <summary>The start-up sequence, done once the installation ID has been handled. Nothing in the game waits on it.</summary>
+    public Task Startup { get; private set; } = Task.CompletedTask;
+
+    protected override void Start()
+    {
+        DontDestroyOnLoad(GameObject);
+        var platform = FirebasePlatform.Current;
+        Task<DependencyStatus> check;
+        try { check = platform.CheckAndFixDependenciesAsync(); }
+        catch (Exception e) { check = Task.FromException<DependencyStatus>(e); }
+        Startup = check.ContinueWith(t => OnChecked(platform, t), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+    }
+
+    Task OnChecked(IFirebasePlatform platform, Task<DependencyStatus> check)
+    {
+        // A check that could not run at all counts as unavailable.
+        var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
+        DependencyStatus = status;
+        if (status != DependencyStatus.Available) return Task.CompletedTask;
+        try
+        {
+            platform.SetAnalyticsCollectionEnabled(true);
+            Volatile.Write(ref app, platform.DefaultInstance);
+            if (FirebaseRemoteConfigController.Instance is { } remote) remote.FetchData();
+            else Log.Warning("No remote config controller: remote values keep their defaults.");
+            if (remoteNotification is { } push) push.InitFirebaseMessage();
+            else Log.Warning("The start-up has no push component: push messages are not listened to.");
+            return platform.GetInstallationIdAsync().ContinueWith(id =>
+            {
+                if (id.IsCompletedSuccessfully && !string.IsNullOrEmpty(id.Result))
+                    platform.SetUserProperty(INSTALLATION_ID_PROPERTY, id.Result);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        catch (Exception e)
+        {
+            // Off the main thread nobody would see it otherwise.
+            Log.Warning($"Platform start-up stopped: {e.Message}");
+            return Task.CompletedTask;
+        }
+    }
+}
