@@ -39,6 +39,7 @@ public sealed class DebugBuildWarning : Behaviour
     const float FadeSeconds = 0.35f;
 
     internal CanvasGroup group = null!;
+    Tween? fadeOut;
     bool leaving;
 
     /// <summary>The card's tap target: hides the warning.</summary>
@@ -49,7 +50,8 @@ public sealed class DebugBuildWarning : Behaviour
         DontDestroyOnLoad(GameObject);
         group.Alpha = 0f;
         group.DOFade(1f, FadeSeconds).SetUnscaled();
-        Tweens.DelayedCall(ShowSeconds, Dismiss).SetUnscaled().SetOwner(GameObject);
+        // Made up front, so the frame it leaves in allocates nothing.
+        fadeOut = group.DOFade(0f, FadeSeconds).SetDelay(ShowSeconds).SetUnscaled().OnComplete(Hide);
     }
 
     public void Dismiss()
@@ -57,8 +59,16 @@ public sealed class DebugBuildWarning : Behaviour
         if (leaving || IsDestroyed) return;
         leaving = true;
         group.BlocksRaycasts = false;
+        fadeOut?.Kill();
         group.DOKill();
-        group.DOFade(0f, FadeSeconds).SetUnscaled().OnComplete(() => Destroy(GameObject));
+        group.DOFade(0f, FadeSeconds).SetUnscaled().OnComplete(Hide);
+    }
+
+    // Hidden, not destroyed: nothing shows it again, and the object is small.
+    void Hide()
+    {
+        group.BlocksRaycasts = false;
+        GameObject.SetActive(false);
     }
 
     /// <summary>The hidden popup, drawn above the game's canvases and below the ads.</summary>
