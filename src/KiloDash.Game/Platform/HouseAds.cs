@@ -7,6 +7,22 @@ namespace KiloDash.Game;
 
 public enum HouseAdFormat { Interstitial, Rewarded, Banner, MRec }
 
+/// <summary>Where one ad unit stands, as the mediation debugger shows it.</summary>
+public enum AdUnitState
+{
+    /// <summary>Never asked for, or used up and not asked for again yet.</summary>
+    NotLoaded,
+    Loading,
+    Ready,
+    /// <summary>The last load failed and the next one has not started.</summary>
+    Failed,
+    /// <summary>On screen: a full-screen ad open, or a banner or MREC visible.</summary>
+    Showing,
+}
+
+/// <summary>One ad unit's state; <see cref="FailedLoads"/> counts the failures in a row (the retry count).</summary>
+public readonly record struct AdUnitStatus(AdUnitState State, int FailedLoads, int Served);
+
 /// <summary>
 /// The desktop ad SDK: it serves the game's own "house" ads, drawn with the screen UI on an
 /// object that survives scene loads. A load takes <see cref="LoadSeconds"/> of real time and
@@ -38,6 +54,10 @@ public sealed class HouseAds : IMaxSdk
         public bool Ready;
         public float DoneAt;
         public int Served;
+        // Consecutive failed loads; a successful load clears it.
+        public int Failures;
+        // Ad views wait out their retry before the next load begins.
+        public float RetryAt;
 
         // Ad views only.
         public bool Created;
@@ -51,9 +71,10 @@ public sealed class HouseAds : IMaxSdk
     readonly List<Unit> units = new();
     List<Action> pending = new();
     List<Action> delivering = new();
+    readonly AdsSettings settings;
     Runtime? runtime;
     HouseAdsDriver? driver;
-    GameObject? debugger;
+    MediationDebuggerView? debugger;
     string sdkKey = "";
     double fillRate;
     double loadSeconds;
@@ -66,6 +87,7 @@ public sealed class HouseAds : IMaxSdk
     public HouseAds(AdsSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        this.settings = settings;
         FillRate = settings.FillRate;
         LoadSeconds = settings.LoadSeconds;
     }
@@ -303,19 +325,58 @@ public sealed class HouseAds : IMaxSdk
 
     // ---- mediation debugger ------------------------------------------------------------------
 
-    /// <summary>A card listing the SDK state and every unit; the key shows only as its length.</summary>
+    /// <summary>
+    /// Opens the testers' overlay listing the SDK state and every ad unit, updated live until its
+    /// Close button is pressed. It is not an ad: no event goes out and the game runs on behind it.
+    /// </summary>
     public void ShowMediationDebugger()
     {
         EnsureDriver();
-        if (debugger is { IsDestroyed: false, IsDestroyPending: false }) return;
-        var lines = new List<string>
+        if (MediationDebugger is not null) return;
+        debugger = MediationDebuggerView.Build(this, driver!.Transform);
+    }
+
+    /// <summary>The open debugger overlay, or null.</summary>
+    public MediationDebuggerView? MediationDebugger => debugger is { IsDestroyed: false, IsDestroyPending: false } d && runtime == Runtime.Current ? d : null;
+
+    /// <summary>The key as a person may see it: its length only.</summary>
+    internal string MaskedSdkKey => AdsSettings.Mask(sdkKey);
+
+    /// <summary>The units the overlay lists: the four configured ones first, then any other the game asked for.</summary>
+    internal List<(string Id, HouseAdFormat Format)> ListedUnits()
+    {
+        var list = new List<(string, HouseAdFormat)>
         {
-            $"SDK: {(IsInitialized ? "initialized" : "not initialized")}, key {AdsSettings.Mask(sdkKey)}",
-            $"Fill rate {fillRate.ToString(CultureInfo.InvariantCulture)}, load {loadSeconds.ToString(CultureInfo.InvariantCulture)} s",
+            (settings.InterstitialUnit, HouseAdFormat.Interstitial),
+            (settings.RewardedUnit, HouseAdFormat.Rewarded),
+            (settings.BannerUnit, HouseAdFormat.Banner),
+            (settings.MrecUnit, HouseAdFormat.MRec),
         };
-        foreach (var u in units)
-            lines.Add($"{u.Format} \"{u.Id}\": {(u.Ready ? "ready" : u.Loading ? "loading" : "idle")}, served {u.Served}");
-        debugger = HouseAdViews.BuildDebugger(driver!.Transform, string.Join("\n", lines));
+        if (runtime == Runtime.Current)
+            foreach (var u in units)
+                if (!list.Contains((u.Id, u.Format))) list.Add((u.Id, u.Format));
+        return list;
+    }
+
+    /// <summary>Where a unit stands now; a unit the game never asked for is <see cref="AdUnitState.NotLoaded"/>.</summary>
+    public AdUnitStatus Status(string adUnitId, HouseAdFormat format)
+    {
+        if (runtime != Runtime.Current || Find(adUnitId, format) is not { } u) return default;
+        return new AdUnitStatus(StateOf(u), u.Failures, u.Served);
+    }
+
+    AdUnitState StateOf(Unit u)
+    {
+        if (u.Format is HouseAdFormat.Interstitial or HouseAdFormat.Rewarded)
+        {
+            if (Showing is { Closed: false } s && s.Format == u.Format && s.AdUnitId == u.Id) return AdUnitState.Showing;
+            if (u.Ready) return AdUnitState.Ready;
+            if (u.Loading) return AdUnitState.Loading;
+            return u.Failures > 0 ? AdUnitState.Failed : AdUnitState.NotLoaded;
+        }
+        if (u.Ready) return u.Wanted ? AdUnitState.Showing : AdUnitState.Ready;
+        if (u.Loading) return Time.UnscaledTime < u.RetryAt ? AdUnitState.Failed : AdUnitState.Loading;
+        return AdUnitState.NotLoaded;
     }
 
     // ---- frame work --------------------------------------------------------------------------
@@ -343,6 +404,7 @@ public sealed class HouseAds : IMaxSdk
     {
         unit.Loading = false;
         bool filled = Rng.Value < fillRate;
+        unit.Failures = filled ? 0 : unit.Failures + 1;
         var info = Info(unit.Id, unit.Format, unit.Served);
         var noFill = filled ? null : new MaxErrorInfo(MaxErrorCode.NoFill, "No house ad to fill this request.");
         switch (unit.Format)
@@ -364,6 +426,7 @@ public sealed class HouseAds : IMaxSdk
                 else
                 {
                     StartLoad(unit, AdViewRetrySeconds + (float)loadSeconds);
+                    unit.RetryAt = Time.UnscaledTime + AdViewRetrySeconds;
                     Deliver(() => viewEvents.RaiseAdLoadFailed(unit.Id, noFill!));
                 }
                 break;
@@ -381,6 +444,7 @@ public sealed class HouseAds : IMaxSdk
     {
         unit.Loading = true;
         unit.DoneAt = Time.UnscaledTime + seconds;
+        unit.RetryAt = 0f;
     }
 
     void Queue(Action raise) => pending.Add(raise);
@@ -658,24 +722,6 @@ internal static class HouseAdViews
         var text = Label(inner.Transform, "Text", banner ? HouseAds.Title : HouseAds.Title + "\nTap to see them", banner ? 52f : 64f,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         RectTransform.Of(text.GameObject).StretchToParent(12f);
-        return root;
-    }
-
-    public static GameObject BuildDebugger(Transform parent, string body)
-    {
-        var root = new GameObject("HouseAds Debugger", parent);
-        root.AddComponent<Canvas>(c => c.SortOrder = HouseAds.DebuggerSortOrder);
-        RectTransform.Of(root);
-        var card = Node("Card", root.Transform);
-        RectTransform.Of(card).StretchToParent(40f);
-        Paint(card, UiShape.RoundedRectangle, Color.White.WithAlpha(0.97f), 40f);
-        Label(card.Transform, "Title", "Mediation debugger", 64f, TextAnchor.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(900f, 100f));
-        var text = Label(card.Transform, "Body", body, 34f, TextAnchor.UpperLeft, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var rt = RectTransform.Of(text.GameObject);
-        rt.StretchToParent(60f);
-        rt.SizeDelta = new Vector2(-120f, -320f);
-        MakeButton(card.Transform, "Close", "X", UiShape.Circle, Pink, new Vector2(1f, 1f), new Vector2(-90f, -90f), new Vector2(110f, 110f), 56f, out _)
-            .OnClick.AddListener(() => EngineObject.Destroy(root));
         return root;
     }
 

@@ -15,10 +15,15 @@ sealed class LevelFixture : IDisposable
     public readonly RecordingAnalytics Analytics = new();
     public readonly List<string> LogLines = new();
     readonly bool logWasEnabled = Log.Enabled;
+    readonly GameSettings settingsWere = GameSettings.Current;
 
     public LevelFixture(Action<HeadlessHost>? beforeBoot = null, Action<SceneSystem>? moreScenes = null)
     {
         ResetStatics();
+        // A debug build: the boot scene keeps the log, which these tests read, switched on.
+        var debug = new GameSettings();
+        debug.ForceDebug();
+        GameSettings.Current = debug;
         Log.Enabled = true;
         Log.LineWritten += OnLog;
         Game.Analytics.Current = Analytics;
@@ -91,6 +96,7 @@ sealed class LevelFixture : IDisposable
     {
         Log.LineWritten -= OnLog;
         Log.Enabled = logWasEnabled;
+        GameSettings.Current = settingsWere;
         Host.Dispose();
         ResetStatics();
         Game.Analytics.Current = null!;

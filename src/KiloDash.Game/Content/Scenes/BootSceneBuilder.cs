@@ -13,6 +13,8 @@ public static class BootSceneBuilder
     public static void Build(Scene scene)
     {
         scene.RenderSettings.FogEnabled = false;
+        // First, so that the log switch holds before any manager writes a line.
+        AddDebugAids();
         AddPersistentManagers();
         var firebase = new GameObject("Firebase");
         firebase.AddComponent<FirebaseInitializer>(f => f.remoteNotification = firebase.AddComponent<FirebasePush>());
@@ -35,6 +37,26 @@ public static class BootSceneBuilder
             t.OutlineWidth = 10f;
         });
         screen.AddComponent<InitScene>(s => s.titleImg = image);
+    }
+
+    /// <summary>
+    /// The debug-log switch from the build configuration (the logger status is created after the
+    /// test suite, so it decides), the debug build's warning, and the persistent canvas with the
+    /// testers' ad button, shown only while the log is on.
+    /// </summary>
+    static void AddDebugAids()
+    {
+        var config = BuildConfig.FromSettings(GameSettings.Current);
+        var aids = new GameObject("DebugAids");
+        aids.AddComponent<TestSuite>(t => t.enable = config.IS_DEBUG);
+        var popup = DebugBuildWarning.Build();
+        aids.AddComponent<LoggerStatus>(l => { l.BuildConfig = config; l.warningPopup = popup; });
+
+        var globalCanvas = new GameObject("GlobalCanvas");
+        globalCanvas.AddComponent<Canvas>(c => c.SortOrder = 20000);
+        var button = GlobalCanvas.BuildTestSuitButton(globalCanvas.Transform);
+        var canvas = globalCanvas.AddComponent<GlobalCanvas>(g => { g.dontDestroyOverload = true; g.testSuitBtn = button; });
+        button.GetComponent<Button>()!.OnClick.AddListener(canvas.OnTestSuitClicked);
     }
 
     /// <summary>
