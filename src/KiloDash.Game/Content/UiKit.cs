@@ -15,6 +15,28 @@ internal static class UiKit
         rt.SizeDelta = size;
     }
 
+    /// <summary>
+    /// A text element that never takes touches and shrinks to fit its box (down to
+    /// <paramref name="minFontSize"/> when given).
+    /// </summary>
+    public static Text Label(Transform parent, string name, string content, float size, Color colour, Vector2 anchor, Vector2 position, Vector2 box,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool wrap = true, float minFontSize = 0f)
+    {
+        var go = new GameObject(name, parent);
+        Place(go, anchor, position, box);
+        return go.AddComponent<Text>(t =>
+        {
+            t.Content = content;
+            t.FontSize = size;
+            t.Alignment = alignment;
+            t.Color = colour;
+            t.BestFit = true;
+            t.Wrap = wrap;
+            if (minFontSize > 0f) t.MinFontSize = minFontSize;
+            t.RaycastTarget = false;
+        });
+    }
+
     /// <summary>Gives an element a flat shape in one colour.</summary>
     public static Image Paint(GameObject go, UiShape shape, Color colour, float radius = 16f) =>
         go.AddComponent<Image>(i => { i.Shape = shape; i.Color = colour; i.CornerRadius = radius; });

@@ -740,20 +740,8 @@ internal static class HouseAdViews
 
     static GameObject Node(string name, Transform parent) => new(name, parent);
 
-    static Text Label(Transform parent, string name, string content, float size, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 box)
-    {
-        var go = Node(name, parent);
-        Place(go, anchor, position, box);
-        return go.AddComponent<Text>(t =>
-        {
-            t.Content = content;
-            t.FontSize = size;
-            t.Alignment = alignment;
-            t.Color = Ink;
-            t.BestFit = true;
-            t.RaycastTarget = false;
-        });
-    }
+    static Text Label(Transform parent, string name, string content, float size, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 box) =>
+        UiKit.Label(parent, name, content, size, Ink, anchor, position, box, alignment);
 
     static Button MakeButton(Transform parent, string name, string label, UiShape shape, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, out Text text)
     {

@@ -213,21 +213,8 @@ public sealed class MediationDebuggerView : Behaviour
         return new Row(id, format, chipImage, chipLabel, note);
     }
 
-    static Text Label(Transform parent, string name, string content, float size, Color colour, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 box)
-    {
-        var go = new GameObject(name, parent);
-        Place(go, anchor, position, box);
-        return go.AddComponent<Text>(t =>
-        {
-            t.Content = content;
-            t.FontSize = size;
-            t.Alignment = alignment;
-            t.Color = colour;
-            t.BestFit = true;
-            t.Wrap = false;
-            t.RaycastTarget = false;
-        });
-    }
+    static Text Label(Transform parent, string name, string content, float size, Color colour, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 box) =>
+        UiKit.Label(parent, name, content, size, colour, anchor, position, box, alignment, wrap: false);
 
     /// <summary>The debugger's colours: a dark card with one chip colour per state.</summary>
     internal static class Look

@@ -99,20 +99,8 @@ public sealed class DebugBuildWarning : Behaviour
         return root;
     }
 
-    static void Label(Transform parent, string name, string content, float size, Color colour, TextAnchor alignment, Vector2 position, Vector2 box)
-    {
-        var go = new GameObject(name, parent);
-        // Positions are from the card's left edge (its middle for the icon's own label).
-        Place(go, alignment == TextAnchor.MiddleCenter ? new Vector2(0.5f, 0.5f) : new Vector2(0f, 0.5f), position, box);
-        go.AddComponent<Text>(t =>
-        {
-            t.Content = content;
-            t.FontSize = size;
-            t.Alignment = alignment;
-            t.Color = colour;
-            t.BestFit = true;
-            t.Wrap = false;
-            t.RaycastTarget = false;
-        });
-    }
+    // Positions are from the card's left edge (its middle for the icon's own label).
+    static void Label(Transform parent, string name, string content, float size, Color colour, TextAnchor alignment, Vector2 position, Vector2 box) =>
+        UiKit.Label(parent, name, content, size, colour,
+            alignment == TextAnchor.MiddleCenter ? new Vector2(0.5f, 0.5f) : new Vector2(0f, 0.5f), position, box, alignment, wrap: false);
 }

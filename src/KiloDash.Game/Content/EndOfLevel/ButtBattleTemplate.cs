@@ -214,21 +214,8 @@ public static class ButtBattleTemplate
         return go;
     }
 
-    static Text Label(Transform parent, string name, string content, float size, Color colour, Vector2 anchor, Vector2 position, Vector2 box)
-    {
-        var go = Node(name, parent);
-        Place(go, anchor, position, box);
-        return go.AddComponent<Text>(t =>
-        {
-            t.Content = content;
-            t.FontSize = size;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Color = colour;
-            t.BestFit = true;
-            t.Wrap = false;
-            t.RaycastTarget = false;
-        });
-    }
+    static Text Label(Transform parent, string name, string content, float size, Color colour, Vector2 anchor, Vector2 position, Vector2 box) =>
+        UiKit.Label(parent, name, content, size, colour, anchor, position, box, wrap: false);
 }
 
 /// <summary>Breathes a screen element in and out while it is shown.</summary>

@@ -138,21 +138,8 @@ public static class ReviewPanelBuilder
         return hub;
     }
 
-    static Text Label(Transform parent, string name, string content, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box)
-    {
-        var go = new GameObject(name, parent);
-        UiKit.Place(go, anchor, position, box);
-        return go.AddComponent<Text>(x =>
-        {
-            x.Content = content;
-            x.FontSize = size;
-            x.Alignment = TextAnchor.MiddleCenter;
-            x.Color = color;
-            x.BestFit = true;
-            x.MinFontSize = size * 0.5f;
-            x.RaycastTarget = false;
-        });
-    }
+    static Text Label(Transform parent, string name, string content, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box) =>
+        UiKit.Label(parent, name, content, size, color, anchor, position, box, minFontSize: size * 0.5f);
 
     static Text FieldLabel(Transform parent, string name, Color color)
     {
