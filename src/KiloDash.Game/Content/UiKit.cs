@@ -40,4 +40,31 @@ internal static class UiKit
     /// <summary>Gives an element a flat shape in one colour.</summary>
     public static Image Paint(GameObject go, UiShape shape, Color colour, float radius = 16f) =>
         go.AddComponent<Image>(i => { i.Shape = shape; i.Color = colour; i.CornerRadius = radius; });
+
+    /// <summary>A pill-shaped button with a white label that clicks when pressed.</summary>
+    public static Button RoundButton(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
+    {
+        var go = new GameObject(name, parent);
+        Place(go, anchor, position, size);
+        var image = Paint(go, UiShape.RoundedRectangle, color, size.Y * 0.5f);
+        var text = new GameObject("Label", go.Transform);
+        RectTransform.Of(text).StretchToParent(12f);
+        text.AddComponent<Text>(x =>
+        {
+            x.Content = label;
+            x.FontSize = fontSize;
+            x.Alignment = TextAnchor.MiddleCenter;
+            x.Color = Color.White;
+            x.OutlineColor = new Color(0f, 0f, 0f, 0.25f);
+            x.BestFit = true;
+            x.MinFontSize = fontSize * 0.5f;
+            x.RaycastTarget = false;
+        });
+        var button = go.AddComponent<Button>(b => b.TargetGraphic = image);
+        button.OnClick.AddListener(ButtonClickSound);
+        return button;
+    }
+
+    /// <summary>The click every screen button plays.</summary>
+    public static void ButtonClickSound() => SoundController.Instance?.PlaySound(SoundName.Button_Click, false);
 }

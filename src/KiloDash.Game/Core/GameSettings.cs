@@ -244,31 +244,20 @@ internal sealed class SettingsSection
         return null;
     }
 
-    public string String(string key, string fallback, bool secret = false, Func<string, string?>? check = null)
-    {
-        if (!Take(key, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.String)
-        {
-            Report(key, $"must be a string, not {Describe(v, secret)}");
-            return fallback;
-        }
-        string s = v.GetString()!;
-        if (check?.Invoke(s) is { } problem)
-        {
-            Report(key, problem);
-            return fallback;
-        }
-        return s;
-    }
+    public string String(string key, string fallback, bool secret = false, Func<string, string?>? check = null) =>
+        ReadString(key, fallback, allowNull: false, secret, check)!;
 
     /// <summary>A string, or null when the file says null.</summary>
-    public string? NullableString(string key, string? fallback, Func<string, string?>? check = null)
+    public string? NullableString(string key, string? fallback, Func<string, string?>? check = null) =>
+        ReadString(key, fallback, allowNull: true, secret: false, check);
+
+    string? ReadString(string key, string? fallback, bool allowNull, bool secret, Func<string, string?>? check)
     {
         if (!Take(key, out var v)) return fallback;
-        if (v.ValueKind == JsonValueKind.Null) return null;
+        if (allowNull && v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String)
         {
-            Report(key, $"must be a string or null, not {Describe(v, secret: false)}");
+            Report(key, $"must be a string{(allowNull ? " or null" : "")}, not {Describe(v, secret)}");
             return fallback;
         }
         string s = v.GetString()!;

@@ -55,23 +55,23 @@ public static class HudBuilder
         var tagline = Label(logoRect.Transform, "Tagline", "eat smart, run far", 64f, Ink, new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(900f, 90f));
         tagline.OutlineColor = Color.White;
 
-        var play = RoundButton(t, "PlayButton", "PLAY", Pink, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 220f), 120f);
+        var play = UiKit.RoundButton(t, "PlayButton", "PLAY", Pink, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 220f), 120f);
         var playRect = RectTransform.Of(play.GameObject);
         playRect.AnchoredPosition = new Vector2(-2000f, playRect.AnchoredPosition.Y);
         play.OnClick.AddListener(flow.OnPlayBtnClick);
 
-        var shop = RoundButton(t, "ShopButton", "SHOP", Blue, new Vector2(0f, 0f), new Vector2(190f, 260f), new Vector2(260f, 160f), 60f);
+        var shop = UiKit.RoundButton(t, "ShopButton", "SHOP", Blue, new Vector2(0f, 0f), new Vector2(190f, 260f), new Vector2(260f, 160f), 60f);
         shop.Transform.LocalScale = Vector3.Zero;
         shop.OnClick.AddListener(flow.OpenShop);
         // Until the shop scene is in the build, the title screen shows no shop button.
         if (Runtime.Current.Scenes.IndexOf(GameController.SHOP_SCENE) < 0) shop.GameObject.SetActive(false);
 
-        var upgrade = RoundButton(t, "UpgradeButton", "UPGRADE", Orange, new Vector2(1f, 0f), new Vector2(-210f, 260f), new Vector2(320f, 160f), 56f);
+        var upgrade = UiKit.RoundButton(t, "UpgradeButton", "UPGRADE", Orange, new Vector2(1f, 0f), new Vector2(-210f, 260f), new Vector2(320f, 160f), 56f);
         upgrade.Transform.LocalScale = Vector3.Zero;
         AdBadge(upgrade.Transform);
         upgrade.OnClick.AddListener(flow.UpgradeBtn);
 
-        var tap = RoundButton(t, "TapToPlayButton", "TAP TO PLAY", Green, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(760f, 200f), 96f);
+        var tap = UiKit.RoundButton(t, "TapToPlayButton", "TAP TO PLAY", Green, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(760f, 200f), 96f);
         tap.GameObject.AddComponent<PulseScale>();
         tap.OnClick.AddListener(flow.OnTapToPlay);
         tap.GameObject.SetActive(false);
@@ -133,7 +133,7 @@ public static class HudBuilder
             stars[i] = star.Transform;
         }
         Label(winBody, "Cheer", "Looking great!", 76f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(820f, 100f));
-        var next = RoundButton(winBody, "NextButton", "NEXT LEVEL", Green, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 230f), 110f);
+        var next = UiKit.RoundButton(winBody, "NextButton", "NEXT LEVEL", Green, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 230f), 110f);
         next.GameObject.AddComponent<PulseScale>();
         win.GameObject.AddComponent<WinCelebration>(c => { c.stars = stars; c.confetti = confetti; });
         next.OnClick.AddListener(flow.NextLevel);
@@ -141,9 +141,9 @@ public static class HudBuilder
         var fail = PanelRoot<FailHub>(t, "FailHub", out var failBody);
         Label(failBody, "Title", "LEVEL FAILED", 110f, Pink, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
         Label(failBody, "Hint", "So close! Try again?", 68f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(820f, 100f));
-        var offer = RoundButton(failBody, "ReviveOfferButton", "REVIVE", Green, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(640f, 190f), 90f);
+        var offer = UiKit.RoundButton(failBody, "ReviveOfferButton", "REVIVE", Green, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(640f, 190f), 90f);
         AdBadge(offer.Transform);
-        var replay = RoundButton(failBody, "ReplayButton", "REPLAY", Orange, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 190f), 90f);
+        var replay = UiKit.RoundButton(failBody, "ReplayButton", "REPLAY", Orange, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 190f), 90f);
         replay.OnClick.AddListener(flow.Replay);
 
         var reviveRoot = new GameObject("ReviveHub", t);
@@ -152,7 +152,7 @@ public static class HudBuilder
         var reviveBody = Body(reviveRoot.Transform);
         Label(reviveBody, "Title", "SECOND CHANCE?", 104f, Pink, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
         Label(reviveBody, "Hint", "Watch a short ad and run on from here.", 60f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(760f, 160f));
-        var revive = RoundButton(reviveBody, "ReviveButton", "REVIVE", Green, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(640f, 200f), 96f);
+        var revive = UiKit.RoundButton(reviveBody, "ReviveButton", "REVIVE", Green, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(640f, 200f), 96f);
         AdBadge(revive.Transform);
         revive.OnClick.AddListener(flow.OnReviveBtnClick);
         var noThanks = TextButton(reviveBody, "NoThanksButton", "No thanks", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(500f, 120f));
@@ -234,29 +234,6 @@ public static class HudBuilder
     static Text Label(Transform parent, string name, string content, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box) =>
         UiKit.Label(parent, name, content, size, color, anchor, position, box, minFontSize: size * 0.5f);
 
-    static Button RoundButton(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
-    {
-        var go = new GameObject(name, parent);
-        Rect(go, anchor, position, size);
-        var image = go.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = size.Y * 0.5f; i.Color = color; });
-        var text = new GameObject("Label", go.Transform);
-        RectTransform.Of(text).StretchToParent(12f);
-        text.AddComponent<Text>(x =>
-        {
-            x.Content = label;
-            x.FontSize = fontSize;
-            x.Alignment = TextAnchor.MiddleCenter;
-            x.Color = Color.White;
-            x.OutlineColor = new Color(0f, 0f, 0f, 0.25f);
-            x.BestFit = true;
-            x.MinFontSize = fontSize * 0.5f;
-            x.RaycastTarget = false;
-        });
-        var button = go.AddComponent<Button>(b => b.TargetGraphic = image);
-        button.OnClick.AddListener(ClickSound);
-        return button;
-    }
-
     static Button TextButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name, parent);
@@ -269,7 +246,7 @@ public static class HudBuilder
             x.Color = new Color(0.45f, 0.4f, 0.55f);
         });
         var button = go.AddComponent<Button>(b => b.TargetGraphic = text);
-        button.OnClick.AddListener(ClickSound);
+        button.OnClick.AddListener(UiKit.ButtonClickSound);
         return button;
     }
 
@@ -282,5 +259,4 @@ public static class HudBuilder
         Label(badge.Transform, "Text", "AD", 42f, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
     }
 
-    static void ClickSound() => SoundController.Instance?.PlaySound(SoundName.Button_Click, false);
 }

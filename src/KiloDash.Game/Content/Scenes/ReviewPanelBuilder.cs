@@ -105,7 +105,7 @@ public static class ReviewPanelBuilder
             f.CharacterLimit = COMMENT_LIMIT;
         });
 
-        var submit = RoundButton(c, "SubmitButton", "SUBMIT", Pink, new Vector2(0.5f, 0f), new Vector2(0f, 105f), new Vector2(600f, 150f), 78f);
+        var submit = UiKit.RoundButton(c, "SubmitButton", "SUBMIT", Pink, new Vector2(0.5f, 0f), new Vector2(0f, 105f), new Vector2(600f, 150f), 78f);
         submit.DisabledColor = new Color(0.72f, 0.7f, 0.76f, 0.55f);
         submit.Interactable = false;
 
@@ -128,11 +128,11 @@ public static class ReviewPanelBuilder
         {
             int index = i;
             starButtons[i].OnClick.AddListener(() => hub.OnStarClick(index));
-            starButtons[i].OnClick.AddListener(ClickSound);
+            starButtons[i].OnClick.AddListener(UiKit.ButtonClickSound);
         }
         submit.OnClick.AddListener(hub.OnSubmitClicked);
         closeButton.OnClick.AddListener(hub.OnClose);
-        closeButton.OnClick.AddListener(ClickSound);
+        closeButton.OnClick.AddListener(UiKit.ButtonClickSound);
         root.AddComponent<RatingCaption>(r => { r.hub = hub; r.label = caption; });
         root.SetActive(false);
         return hub;
@@ -158,30 +158,6 @@ public static class ReviewPanelBuilder
         });
     }
 
-    static Button RoundButton(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
-    {
-        var go = new GameObject(name, parent);
-        UiKit.Place(go, anchor, position, size);
-        var image = UiKit.Paint(go, UiShape.RoundedRectangle, color, size.Y * 0.5f);
-        var text = new GameObject("Label", go.Transform);
-        RectTransform.Of(text).StretchToParent(12f);
-        text.AddComponent<Text>(x =>
-        {
-            x.Content = label;
-            x.FontSize = fontSize;
-            x.Alignment = TextAnchor.MiddleCenter;
-            x.Color = Color.White;
-            x.OutlineColor = new Color(0f, 0f, 0f, 0.25f);
-            x.BestFit = true;
-            x.MinFontSize = fontSize * 0.5f;
-            x.RaycastTarget = false;
-        });
-        var button = go.AddComponent<Button>(b => b.TargetGraphic = image);
-        button.OnClick.AddListener(ClickSound);
-        return button;
-    }
-
-    static void ClickSound() => SoundController.Instance?.PlaySound(SoundName.Button_Click, false);
 }
 
 /// <summary>Opens the scene's rating panel at start and fills it in a little later.</summary>
