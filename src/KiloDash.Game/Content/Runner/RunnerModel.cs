@@ -165,7 +165,7 @@ public static class RunnerModel
     static MeshPart[] HeadParts()
     {
         // The head is 25 px across in play: the face and hair keep a smooth outline, the
-        // features (2 to 5 px) need only a few facets each.
+        // features (2 to 5 px) need only a few facets each, the eyes a few more for close-ups.
         var bigSphere = Meshes.Sphere(0.5f, 12, 20);
         var sphere = Meshes.Sphere(0.5f, 8, 12);
         var tiny = Meshes.Sphere(0.5f, 6, 8);
@@ -180,7 +180,7 @@ public static class RunnerModel
         };
         foreach (float s in new[] { -1f, 1f })
         {
-            parts.Add(E(tiny, new(0.043f * s, 0.115f, 0.112f), new(0.02f, 0.028f, 0.012f), Eye));
+            parts.Add(E(sphere, new(0.043f * s, 0.115f, 0.112f), new(0.02f, 0.028f, 0.012f), Eye));
             parts.Add(E(tiny, new(0.049f * s, 0.124f, 0.122f), new(0.006f, 0.006f, 0.004f), Color.White));
             parts.Add(E(tiny, new(0.065f * s, 0.08f, 0.094f), new(0.02f, 0.012f, 0.008f), Blush));
             parts.Add(E(tiny, new(0.11f * s, 0.11f, -0.005f), new(0.018f, 0.028f, 0.02f), Skin));
