@@ -57,6 +57,7 @@ public sealed class DesktopHost : IDisposable
     readonly int[] _touchIds = new int[MaxTouches];
     readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
     int _touchCount;
+    readonly FramePacer _pacer = new();
     int _appliedFps = int.MinValue;
     bool _screenshotTaken;
     string? _lastDrawError;
@@ -70,7 +71,8 @@ public sealed class DesktopHost : IDisposable
         _options = options;
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Msaa = Antialiasing.Samples();
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | (Msaa > 0 ? ConfigFlags.Msaa4xHint : 0));
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("Cannot open the game window: run on a desktop with OpenGL 3.3, or under xvfb-run for a virtual screen.");
@@ -93,6 +95,7 @@ public sealed class DesktopHost : IDisposable
                 TextMeasurer = _font,
             });
             _renderer = new RaylibRenderer(_font);
+            Antialiasing.Report(Msaa);
         }
         catch
         {
@@ -111,6 +114,9 @@ public sealed class DesktopHost : IDisposable
     public RaylibRenderer Renderer => _renderer;
     public RaylibFont Font => _font;
     public RaylibAudioBackend Audio => _audio;
+
+    /// <summary>Samples per pixel asked of the window: 4, or 0 on software GL (see <see cref="Antialiasing"/>).</summary>
+    public int Msaa { get; }
 
     /// <summary>
     /// Fills the frame's screen UI draw list after the world is drawn: the runtime's screen UI
@@ -138,6 +144,7 @@ public sealed class DesktopHost : IDisposable
             Draw();
             if (ScreenshotDue()) TakeScreenshot(_options.ScreenshotPath!);
             Rl.EndDrawing();
+            _pacer.Wait(_appliedFps);
             Stats.EndFrame();
             frames++;
         }
@@ -177,7 +184,9 @@ public sealed class DesktopHost : IDisposable
         int fps = Math.Max(0, Runtime.TargetFrameRate);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        Rl.SetTargetFPS(fps);
+        _pacer.Reset();
+        // The cap is ours (FramePacer); Raylib's own wait would drop every frame that runs long.
+        Rl.SetTargetFPS(0);
     }
 
     void PollInput()

@@ -83,7 +83,7 @@ public static class RunnerModel
         var ponytail = Joint("Ponytail", head, new Vector3(0, 0.2f, -0.105f));
 
         var body = Trunk().AddTo(spine.GameObject, material);
-        Static(neck, material, MeshPart.At(Meshes.Cylinder(0.042f, 0.12f, 14), new Vector3(0, 0.03f, 0), color: Skin));
+        Static(neck, material, MeshPart.At(Meshes.Cylinder(0.042f, 0.12f, 12), new Vector3(0, 0.03f, 0), color: Skin));
         Static(head, material, HeadParts());
         Static(ponytail, material, PonytailParts());
 
@@ -111,17 +111,17 @@ public static class RunnerModel
     {
         var m = new WeightedMesh("Runner Body");
         // Shorts: pelvis and seat.
-        m.Ellipsoid(Shorts, new(0, -0.03f, -0.005f), new(0.16f, 0.12f, 0.115f), new(0, -0.04f, -0.02f), new(0.29f, 0.16f, 0.22f), rings: 14, segments: 22);
+        m.Ellipsoid(Shorts, new(0, -0.03f, -0.005f), new(0.16f, 0.12f, 0.115f), new(0, -0.04f, -0.02f), new(0.29f, 0.16f, 0.22f), rings: 12, segments: 20);
         foreach (float s in new[] { -1f, 1f })
-            m.Ellipsoid(Shorts, new(0.07f * s, -0.06f, -0.06f), new(0.085f, 0.09f, 0.08f), new(0.13f * s, -0.07f, -0.12f), new(0.15f, 0.14f, 0.14f));
+            m.Ellipsoid(Shorts, new(0.07f * s, -0.06f, -0.06f), new(0.085f, 0.09f, 0.08f), new(0.13f * s, -0.07f, -0.12f), new(0.15f, 0.14f, 0.14f), rings: 10, segments: 16);
         // Bare midriff and the belly, hidden inside the waist when thin and well out in front when heavy.
-        m.Ellipsoid(Skin, new(0, 0.11f, 0), new(0.125f, 0.11f, 0.09f), new(0, 0.11f, 0), new(0.26f, 0.14f, 0.21f), rings: 14, segments: 22);
-        m.Ellipsoid(Skin, new(0, 0.1f, 0), new(0.1f, 0.08f, 0.08f), new(0, 0.08f, 0.08f), new(0.25f, 0.21f, 0.25f), rings: 14, segments: 22);
+        m.Ellipsoid(Skin, new(0, 0.11f, 0), new(0.125f, 0.11f, 0.09f), new(0, 0.11f, 0), new(0.26f, 0.14f, 0.21f), rings: 12, segments: 20);
+        m.Ellipsoid(Skin, new(0, 0.1f, 0), new(0.1f, 0.08f, 0.08f), new(0, 0.08f, 0.08f), new(0.25f, 0.21f, 0.25f), rings: 12, segments: 20);
         // The top: chest, bust and shoulders.
-        m.Ellipsoid(Top, new(0, 0.29f, 0), new(0.15f, 0.17f, 0.1f), new(0, 0.29f, 0), new(0.25f, 0.2f, 0.2f), rings: 14, segments: 22);
-        m.Ellipsoid(Top, new(0, 0.3f, 0.05f), new(0.12f, 0.07f, 0.07f), new(0, 0.3f, 0.1f), new(0.2f, 0.1f, 0.13f));
+        m.Ellipsoid(Top, new(0, 0.29f, 0), new(0.15f, 0.17f, 0.1f), new(0, 0.29f, 0), new(0.25f, 0.2f, 0.2f), rings: 12, segments: 20);
+        m.Ellipsoid(Top, new(0, 0.3f, 0.05f), new(0.12f, 0.07f, 0.07f), new(0, 0.3f, 0.1f), new(0.2f, 0.1f, 0.13f), rings: 10, segments: 16);
         foreach (float s in new[] { -1f, 1f })
-            m.Ellipsoid(Top, new(0.15f * s, 0.38f, 0), new(0.06f, 0.06f, 0.06f), new(0.24f * s, 0.37f, 0), new(0.095f, 0.095f, 0.095f));
+            m.Ellipsoid(Top, new(0.15f * s, 0.38f, 0), new(0.06f, 0.06f, 0.06f), new(0.24f * s, 0.37f, 0), new(0.095f, 0.095f, 0.095f), rings: 8, segments: 12);
         return m;
     }
 
@@ -130,12 +130,12 @@ public static class RunnerModel
         var upper = Joint("UpperArm" + side, spine, shoulder);
         var lower = Joint("LowerArm" + side, upper, new Vector3(0, -UpperArmLength, 0));
         limbs.Add(new WeightedMesh("Runner UpperArm" + side)
-            .Ellipsoid(Top, new(0, -0.035f, 0), new(0.058f, 0.07f, 0.058f), new(0, -0.035f, 0), new(0.095f, 0.08f, 0.095f))
-            .Capsule(Skin, new(0, -0.135f, 0), 0.3f, 0.038f, 0.075f)
+            .Ellipsoid(Top, new(0, -0.035f, 0), new(0.058f, 0.07f, 0.058f), new(0, -0.035f, 0), new(0.095f, 0.08f, 0.095f), rings: 8, segments: 12)
+            .Capsule(Skin, new(0, -0.135f, 0), 0.3f, 0.038f, 0.075f, rings: 4, segments: 12)
             .AddTo(upper.GameObject, material));
         limbs.Add(new WeightedMesh("Runner LowerArm" + side)
-            .Capsule(Skin, new(0, -0.115f, 0), 0.25f, 0.032f, 0.056f)
-            .Ellipsoid(Skin, new(0, -0.27f, 0.005f), new(0.022f, 0.048f, 0.038f), new(0, -0.275f, 0.005f), new(0.032f, 0.055f, 0.048f), segments: 12)
+            .Capsule(Skin, new(0, -0.115f, 0), 0.25f, 0.032f, 0.056f, rings: 4, segments: 12)
+            .Ellipsoid(Skin, new(0, -0.27f, 0.005f), new(0.022f, 0.048f, 0.038f), new(0, -0.275f, 0.005f), new(0.032f, 0.055f, 0.048f), rings: 6, segments: 8)
             .AddTo(lower.GameObject, material));
         return (upper, lower);
     }
@@ -146,41 +146,44 @@ public static class RunnerModel
         var shin = Joint("Shin" + side, thigh, new Vector3(0, -ThighLength, 0));
         var foot = Joint("Foot" + side, shin, new Vector3(0, -ShinLength, 0));
         limbs.Add(new WeightedMesh("Runner Thigh" + side)
-            .Ellipsoid(Shorts, new(0, -0.07f, 0), new(0.085f, 0.1f, 0.085f), new(0, -0.07f, 0), new(0.148f, 0.11f, 0.148f))
-            .Capsule(Skin, new(0, -0.21f, 0), 0.45f, 0.066f, 0.13f)
+            .Ellipsoid(Shorts, new(0, -0.07f, 0), new(0.085f, 0.1f, 0.085f), new(0, -0.07f, 0), new(0.148f, 0.11f, 0.148f), rings: 10, segments: 16)
+            .Capsule(Skin, new(0, -0.21f, 0), 0.45f, 0.066f, 0.13f, rings: 4, segments: 16)
             .AddTo(thigh.GameObject, material));
         limbs.Add(new WeightedMesh("Runner Shin" + side)
-            .Ellipsoid(Skin, new(0, -0.12f, -0.01f), new(0.055f, 0.11f, 0.058f), new(0, -0.12f, -0.015f), new(0.09f, 0.13f, 0.095f))
-            .Capsule(Skin, new(0, -0.25f, 0), 0.32f, 0.038f, 0.055f)
-            .Cylinder(Sock, new(0, -0.37f, 0), 0.07f, 0.044f, 0.06f)
+            .Ellipsoid(Skin, new(0, -0.12f, -0.01f), new(0.055f, 0.11f, 0.058f), new(0, -0.12f, -0.015f), new(0.09f, 0.13f, 0.095f), rings: 8, segments: 12)
+            .Capsule(Skin, new(0, -0.25f, 0), 0.32f, 0.038f, 0.055f, rings: 4, segments: 12)
+            .Cylinder(Sock, new(0, -0.37f, 0), 0.07f, 0.044f, 0.06f, segments: 12)
             .AddTo(shin.GameObject, material));
         Static(foot, material,
-            MeshPart.At(Meshes.RoundedBox(new Vector3(0.1f, 0.075f, 0.22f), 0.035f, 3), new Vector3(0, -0.035f, 0.045f), color: Shoe),
+            MeshPart.At(Meshes.RoundedBox(new Vector3(0.1f, 0.075f, 0.22f), 0.035f, 2), new Vector3(0, -0.035f, 0.045f), color: Shoe),
             MeshPart.At(Meshes.Cube(new Vector3(0.104f, 0.018f, 0.14f)), new Vector3(0, -0.045f, 0.02f), color: Accent),
-            MeshPart.At(Meshes.RoundedBox(new Vector3(0.108f, 0.028f, 0.232f), 0.012f, 2), new Vector3(0, -0.068f, 0.045f), color: Sole));
+            MeshPart.At(Meshes.RoundedBox(new Vector3(0.108f, 0.028f, 0.232f), 0.012f, 1), new Vector3(0, -0.068f, 0.045f), color: Sole));
         return (thigh, shin, foot);
     }
 
     // The head in the space of its pivot at the base of the skull: face toward +Z.
     static MeshPart[] HeadParts()
     {
-        var sphere = Meshes.Sphere(0.5f, 12, 18);
-        var bigSphere = Meshes.Sphere(0.5f, 16, 24);
+        // The head is 25 px across in play: the face and hair keep a smooth outline, the
+        // features (2 to 5 px) need only a few facets each, the eyes a few more for close-ups.
+        var bigSphere = Meshes.Sphere(0.5f, 12, 20);
+        var sphere = Meshes.Sphere(0.5f, 8, 12);
+        var tiny = Meshes.Sphere(0.5f, 6, 8);
         MeshPart E(Mesh m, Vector3 c, Vector3 radii, Color color, Quaternion? rot = null) => MeshPart.At(m, c, rot, radii * 2f, color);
         var parts = new List<MeshPart>
         {
             E(bigSphere, new(0, 0.115f, 0.005f), new(0.112f, 0.125f, 0.118f), Skin),
             E(bigSphere, new(0, 0.135f, -0.018f), new(0.122f, 0.13f, 0.125f), Hair),
             E(sphere, new(0, 0.205f, 0.075f), new(0.1f, 0.045f, 0.06f), Hair, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f)),
-            E(sphere, new(0, 0.085f, 0.118f), new(0.012f, 0.012f, 0.012f), Skin),
-            E(sphere, new(0, 0.05f, 0.105f), new(0.02f, 0.007f, 0.008f), Lip),
+            E(tiny, new(0, 0.085f, 0.118f), new(0.012f, 0.012f, 0.012f), Skin),
+            E(tiny, new(0, 0.05f, 0.105f), new(0.02f, 0.007f, 0.008f), Lip),
         };
         foreach (float s in new[] { -1f, 1f })
         {
             parts.Add(E(sphere, new(0.043f * s, 0.115f, 0.112f), new(0.02f, 0.028f, 0.012f), Eye));
-            parts.Add(E(sphere, new(0.049f * s, 0.124f, 0.122f), new(0.006f, 0.006f, 0.004f), Color.White));
-            parts.Add(E(sphere, new(0.065f * s, 0.08f, 0.094f), new(0.02f, 0.012f, 0.008f), Blush));
-            parts.Add(E(sphere, new(0.11f * s, 0.11f, -0.005f), new(0.018f, 0.028f, 0.02f), Skin));
+            parts.Add(E(tiny, new(0.049f * s, 0.124f, 0.122f), new(0.006f, 0.006f, 0.004f), Color.White));
+            parts.Add(E(tiny, new(0.065f * s, 0.08f, 0.094f), new(0.02f, 0.012f, 0.008f), Blush));
+            parts.Add(E(tiny, new(0.11f * s, 0.11f, -0.005f), new(0.018f, 0.028f, 0.02f), Skin));
         }
         return [.. parts];
     }
@@ -188,14 +191,15 @@ public static class RunnerModel
     // Hangs down and back from its pivot high on the back of the head.
     static MeshPart[] PonytailParts()
     {
-        var sphere = Meshes.Sphere(0.5f, 12, 16);
+        var sphere = Meshes.Sphere(0.5f, 10, 12);
+        var small = Meshes.Sphere(0.5f, 8, 12);
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 25f * MathX.Deg2Rad);
         var down = Vector3.Transform(-Vector3.UnitY, tilt);
         return
         [
-            MeshPart.At(sphere, Vector3.Zero, null, new Vector3(0.064f), Accent),
+            MeshPart.At(small, Vector3.Zero, null, new Vector3(0.064f), Accent),
             MeshPart.At(sphere, down * 0.12f, tilt, new Vector3(0.1f, 0.26f, 0.1f), Hair),
-            MeshPart.At(sphere, down * 0.25f, tilt, new Vector3(0.07f, 0.12f, 0.07f), Hair),
+            MeshPart.At(small, down * 0.25f, tilt, new Vector3(0.07f, 0.12f, 0.07f), Hair),
         ];
     }
 

@@ -24,13 +24,13 @@ internal sealed class WeightedMesh(string name)
     }
 
     /// <summary>An upright capsule of one length whose radius changes with weight.</summary>
-    public WeightedMesh Capsule(Color color, Vector3 center, float length, float thinRadius, float heavyRadius, int segments = 16)
+    public WeightedMesh Capsule(Color color, Vector3 center, float length, float thinRadius, float heavyRadius, int rings = 6, int segments = 16)
     {
         // Both need a straight middle band, or their vertex layouts differ.
         if (length <= 2f * MathF.Max(thinRadius, heavyRadius))
             throw new ArgumentOutOfRangeException(nameof(length), length, $"'{name}': a weighted capsule must be longer than both its diameters; use an ellipsoid.");
-        _thin.Add(MeshPart.At(Meshes.Capsule(thinRadius, length, 6, segments), center, color: color));
-        _heavy.Add(MeshPart.At(Meshes.Capsule(heavyRadius, length, 6, segments), center, color: color));
+        _thin.Add(MeshPart.At(Meshes.Capsule(thinRadius, length, rings, segments), center, color: color));
+        _heavy.Add(MeshPart.At(Meshes.Capsule(heavyRadius, length, rings, segments), center, color: color));
         return this;
     }
 
