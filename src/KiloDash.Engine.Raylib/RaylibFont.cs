@@ -65,7 +65,7 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
     /// <summary>Extra space between glyphs; the built-in bitmap font needs a pixel per ten.</summary>
     public float Spacing(float fontSize) => _ownsFont ? 0f : fontSize / 10f;
 
-    public Vector2 Measure(string text, float fontSize)
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
     {
         if (text.Length == 0) return new Vector2(0f, fontSize);
         fixed (byte* p = Utf8(text)) return Rl.MeasureTextEx(Font, (sbyte*)p, fontSize, Spacing(fontSize));
@@ -82,7 +82,7 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
     public int GlyphIndex(int codepoint) => (uint)codepoint < 256u ? _asciiGlyph[codepoint] : Rl.GetGlyphIndex(Font, codepoint);
 
     // Null-terminated UTF-8 in a reused buffer: Raylib-cs' string overloads allocate per call.
-    byte[] Utf8(string text)
+    byte[] Utf8(ReadOnlySpan<char> text)
     {
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < max) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];

@@ -26,6 +26,8 @@ public sealed class Text : Graphic
     // Not readonly: a template copy gets its own lists in OnCopied.
     List<string> _lines = new();
     List<float> _widths = new();
+    // Line ranges while a layout is tried; strings are made once the font size is settled.
+    List<(int Start, int End)> _ranges = new();
     float _usedSize;
     string? _keyContent;
     float _keySize, _keyWidth, _keyHeight, _keyMin;
@@ -137,12 +139,8 @@ public sealed class Text : Graphic
         }
     }
 
-    float Measure(ITextMeasurer measurer, int start, int end, float size)
-    {
-        if (end <= start) return 0f;
-        var s = start == 0 && end == _content.Length ? _content : _content.Substring(start, end - start);
-        return measurer.Measure(s, size).X;
-    }
+    float Measure(ITextMeasurer measurer, int start, int end, float size) =>
+        end <= start ? 0f : measurer.Measure(_content.AsSpan(start, end - start), size).X;
 
     void EnsureLayout(float width, float height)
     {
@@ -171,18 +169,21 @@ public sealed class Text : Graphic
             }
         }
         _usedSize = size;
+        _lines.Clear();
+        foreach (var (start, end) in _ranges)
+            _lines.Add(end <= start ? "" : start == 0 && end == _content.Length ? _content : _content.Substring(start, end - start));
     }
 
     bool Fits(float width, float height, float size)
     {
-        if (_lines.Count * size * _lineSpacing > height + 0.01f) return false;
+        if (_ranges.Count * size * _lineSpacing > height + 0.01f) return false;
         for (int i = 0; i < _widths.Count; i++) if (_widths[i] > width + 0.01f) return false;
         return true;
     }
 
     void LayOut(ITextMeasurer measurer, float size, float maxWidth)
     {
-        _lines.Clear();
+        _ranges.Clear();
         _widths.Clear();
         var s = _content;
         int start = 0;
@@ -225,9 +226,8 @@ public sealed class Text : Graphic
 
     void AddLine(ITextMeasurer measurer, int start, int end, float size)
     {
-        var line = end <= start ? "" : start == 0 && end == _content.Length ? _content : _content.Substring(start, end - start);
-        _lines.Add(line);
-        _widths.Add(line.Length == 0 ? 0f : measurer.Measure(line, size).X);
+        _ranges.Add((start, end));
+        _widths.Add(Measure(measurer, start, end, size));
     }
 
     internal override void Populate(UiMeshBuilder b, in UiNode node, float alpha)
@@ -297,6 +297,7 @@ public sealed class Text : Graphic
         // The copy must not share the original's line cache.
         _lines = new List<string>();
         _widths = new List<float>();
+        _ranges = new List<(int, int)>();
         _keyContent = null;
         _prefContent = null;
         _prefSize = -1f;

@@ -6,13 +6,13 @@ namespace KiloDash.Engine;
 public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of one line drawn at <paramref name="fontSize"/> pixels.</summary>
-    Vector2 Measure(string text, float fontSize);
+    Vector2 Measure(ReadOnlySpan<char> text, float fontSize);
 }
 
 /// <summary>Headless measurer: an average glyph is 0.55 of the font size wide.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
-    public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
 }
 
 /// <summary>
