@@ -37,8 +37,14 @@ public sealed class GameStartup : IDisposable
         return new GameStartup(settings, analytics);
     }
 
+    /// <summary>How long quitting waits for the start-up and a remote fetch still under way.</summary>
+    public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(3);
+
     public void Dispose()
     {
+        // Before the services go: the start-up still writes a user property and the fetch its values.
+        if (!BackgroundWork.Drain(ShutdownGrace))
+            Log.Info("Quitting with the remote values fetch unfinished; the next start fetches again.");
         Analytics.Current = NoAnalytics.Instance;
         RemoteConfig.Current = OfflineRemoteConfig.Instance;
         FirebasePlatform.Current = UnavailableFirebasePlatform.Instance;

@@ -41,6 +41,7 @@ public sealed class FirebaseInitializer : Behaviour
         catch (Exception e) { check = Task.FromException<DependencyStatus>(e); }
         Startup = check.ContinueWith(t => OnChecked(platform, t), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+        BackgroundWork.Track(Startup);
     }
 
     Task OnChecked(IFirebasePlatform platform, Task<DependencyStatus> check)

@@ -93,8 +93,11 @@ public class FirebaseRemoteConfigController : Singleton<FirebaseRemoteConfigCont
             Volatile.Write(ref fetching, Task.CompletedTask);
             return;
         }
-        Volatile.Write(ref fetching, task.ContinueWith(t => ApplyActivatedValues(t.IsCompletedSuccessfully ? t.Result : new Dictionary<string, string>()),
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        var applied = task.ContinueWith(t => ApplyActivatedValues(t.IsCompletedSuccessfully ? t.Result : new Dictionary<string, string>()),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Volatile.Write(ref fetching, applied);
+        // Quitting right after the answer arrives must not lose its activation.
+        BackgroundWork.Track(applied);
     }
 
     /// <summary>

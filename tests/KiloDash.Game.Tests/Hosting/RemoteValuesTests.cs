@@ -33,4 +33,24 @@ public class RemoteValuesTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void Quitting_while_the_answer_is_on_its_way_still_keeps_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-remote-").FullName;
+        try
+        {
+            using var server = new LocalHttpServer(_ => ServedResponse.Json("""{"show_in_app_review": 5}""") with { Delay = TimeSpan.FromSeconds(1) });
+            string settings = Path.Combine(dir, "settings.json");
+            File.WriteAllText(settings, $$"""{"remoteConfig": {"url": "{{server.Url("/rc")}}"} }""");
+            string data = Path.Combine(dir, "data");
+
+            // A handful of headless frames end long before the answer comes.
+            var run = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", data, "--settings", settings]);
+            Assert.True(run.ExitCode == 0, run.StdErr);
+            using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, HttpRemoteConfig.FileName)));
+            Assert.Equal(5, saved.RootElement.GetProperty("values").GetProperty("show_in_app_review").GetInt32());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
