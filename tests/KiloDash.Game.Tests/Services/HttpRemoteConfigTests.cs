@@ -7,7 +7,9 @@ namespace KiloDash.Game.Tests.Services;
 public class HttpRemoteConfigTests : IDisposable
 {
     static readonly TimeSpan Hour = TimeSpan.FromHours(1);
-    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(0.5);
+    // Short only where a test wants a fetch to miss it; a loaded machine can be slow on loopback too.
+    static readonly TimeSpan ShortDeadline = TimeSpan.FromSeconds(0.5);
+    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
 
     readonly string dir = Directory.CreateTempSubdirectory("kilodash-rc-").FullName;
     readonly GameSettings settingsBefore = GameSettings.Current;
@@ -41,8 +43,8 @@ public class HttpRemoteConfigTests : IDisposable
         if (level == LogLevel.Warning) lock (warnings) warnings.Add(line);
     }
 
-    HttpRemoteConfig Service(bool withUrl = true, TimeSpan? cache = null) =>
-        new(withUrl ? new Uri(server.Url("/rc?key=abc")) : null, dir, cache ?? Hour, Deadline, () => now);
+    HttpRemoteConfig Service(bool withUrl = true, TimeSpan? cache = null, TimeSpan? deadline = null) =>
+        new(withUrl ? new Uri(server.Url("/rc?key=abc")) : null, dir, cache ?? Hour, deadline ?? Deadline, () => now);
 
     static Task<IReadOnlyDictionary<string, string>> FetchAndActivate(HttpRemoteConfig rc, TimeSpan? cache = null) =>
         rc.FetchAndActivateAsync(FirebaseRemoteConfigController.RegisteredDefaults, cache);
@@ -155,7 +157,7 @@ public class HttpRemoteConfigTests : IDisposable
         string file = SavedFile;
 
         served = bad;
-        var rc = Service();
+        var rc = Service(deadline: ShortDeadline);
         var values = await FetchAndActivate(rc, TimeSpan.Zero);
 
         Assert.True(server.Received.Count == 2, name);

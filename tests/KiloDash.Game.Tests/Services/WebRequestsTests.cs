@@ -33,7 +33,9 @@ public class WebRequestsTests
     public async Task A_bad_answer_is_a_failure_with_a_reason_never_an_exception(string name, ServedResponse served, string reason)
     {
         using var server = new LocalHttpServer(_ => served);
-        var r = await WebRequests.SendAsync(new HttpRequestMessage(HttpMethod.Get, server.Url("/rc")), timeout: TimeSpan.FromSeconds(0.3));
+        // A short deadline only for the server meant to miss it; a busy machine can be slow on loopback.
+        var deadline = served.Delay > TimeSpan.Zero ? TimeSpan.FromSeconds(0.3) : TimeSpan.FromSeconds(10);
+        var r = await WebRequests.SendAsync(new HttpRequestMessage(HttpMethod.Get, server.Url("/rc")), timeout: deadline);
         Assert.False(r.Succeeded, name);
         Assert.NotNull(r.Error);
         Assert.Contains(reason, r.Error);
