@@ -35,21 +35,26 @@ public static class WebRequests
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>GET <paramref name="url"/>.</summary>
-    public static Task<WebResponse> GetAsync(Uri url, CancellationToken cancel = default) =>
-        SendAsync(new HttpRequestMessage(HttpMethod.Get, url), cancel);
+    /// <summary>GET <paramref name="url"/>, with a UTF-8 body and headers when given.</summary>
+    public static Task<WebResponse> GetAsync(Uri url, string? body = null, IEnumerable<KeyValuePair<string, string>>? headers = null, CancellationToken cancel = default) =>
+        SendAsync(Request(HttpMethod.Get, url, body, headers), cancel);
 
     /// <summary>POST <paramref name="body"/> as UTF-8 with exactly the headers given, in order.</summary>
-    public static Task<WebResponse> PostAsync(Uri url, string body, IEnumerable<KeyValuePair<string, string>> headers, CancellationToken cancel = default)
+    public static Task<WebResponse> PostAsync(Uri url, string body, IEnumerable<KeyValuePair<string, string>> headers, CancellationToken cancel = default) =>
+        SendAsync(Request(HttpMethod.Post, url, body, headers), cancel);
+
+    static HttpRequestMessage Request(HttpMethod method, Uri url, string? body, IEnumerable<KeyValuePair<string, string>>? headers)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
+        var request = new HttpRequestMessage(method, url);
+        if (body is not null) request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        if (headers is null) return request;
         foreach (var (key, value) in headers)
         {
             // Content headers (Content-Type) belong to the body; the rest to the request.
             if (!request.Headers.TryAddWithoutValidation(key, value))
-                request.Content.Headers.TryAddWithoutValidation(key, value);
+                request.Content?.Headers.TryAddWithoutValidation(key, value);
         }
-        return SendAsync(request, cancel);
+        return request;
     }
 
     /// <summary>Sends <paramref name="request"/>; never throws for what the network or the server does.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using System.Text.Json;
 using KiloDash.Engine;
 using Utils;
@@ -82,31 +81,18 @@ public sealed class APIRequest : Singleton<APIRequest>
             return;
         }
         var url = new Uri(baseUrl.AbsoluteUri.TrimEnd('/') + "/" + param);
-        var send = method == APIMethod.Post ? Post(url, body ?? "", headers) : Get(url, body, headers);
+        var send = method == APIMethod.Post
+            ? WebRequests.PostAsync(url, body ?? "", Pairs(headers))
+            : WebRequests.GetAsync(url, body, Pairs(headers));
         LastSend = send;
         StartCoroutine(Await(send, done));
     }
 
-    static Task<WebResponse> Post(Uri url, string body, IReadOnlyList<APIHeaders>? headers)
+    static List<KeyValuePair<string, string>> Pairs(IReadOnlyList<APIHeaders>? headers)
     {
         var pairs = new List<KeyValuePair<string, string>>();
         if (headers is not null) foreach (var h in headers) pairs.Add(new(h.key, h.value));
-        return WebRequests.PostAsync(url, body, pairs);
-    }
-
-    static Task<WebResponse> Get(Uri url, string? body, IReadOnlyList<APIHeaders>? headers)
-    {
-        var request = new HttpRequestMessage(HttpMethod.Get, url);
-        if (body is not null) request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-        if (headers is not null)
-        {
-            foreach (var h in headers)
-            {
-                if (!request.Headers.TryAddWithoutValidation(h.key, h.value))
-                    request.Content?.Headers.TryAddWithoutValidation(h.key, h.value);
-            }
-        }
-        return WebRequests.SendAsync(request);
+        return pairs;
     }
 
     /// <summary>Polls the send once a frame, so its completion is handled here, on the main thread.</summary>
