@@ -66,19 +66,5 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Registers the build list and loads the first scene (the boot scene unless --scene says).</summary>
-    internal static bool StartScene(Runtime runtime, LaunchOptions options)
-    {
-        GameScenes.Register(runtime.Scenes);
-        string first = options.Scene ?? runtime.Scenes.GetBuildName(0);
-        if (runtime.Scenes.IndexOf(first) < 0)
-        {
-            var names = Enumerable.Range(0, runtime.Scenes.BuildCount).Select(runtime.Scenes.GetBuildName);
-            Console.Error.WriteLine($"kilodash: there is no scene \"{first}\"; the scenes are: {string.Join(", ", names)}.");
-            return false;
-        }
-        Automation.Install(options);
-        runtime.Scenes.LoadNow(first);
-        return true;
-    }
+    internal static bool StartScene(Runtime runtime, LaunchOptions options) => GameLaunch.StartScene(runtime, options, Console.Error);
 }

@@ -5,7 +5,24 @@ namespace KiloDash.Testing;
 /// <summary>Runs the built game executable as a player or a checker would.</summary>
 public static class GameProcess
 {
-    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+    public sealed record Result(int ExitCode, string StdOut, string StdErr)
+    {
+        /// <summary>The result lines ("panel=win scene=Lv3 weight=42") with the weight left out, and the weights apart.</summary>
+        public (List<string> Panels, List<int> Weights) ResultLines()
+        {
+            var panels = new List<string>();
+            var weights = new List<int>();
+            foreach (var line in StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!line.StartsWith("panel=", StringComparison.Ordinal)) continue;
+                int at = line.IndexOf(" weight=", StringComparison.Ordinal);
+                if (at < 0) throw new InvalidOperationException($"A result line without the runner's weight: \"{line}\"");
+                panels.Add(line[..at]);
+                weights.Add(int.Parse(line[(at + " weight=".Length)..], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return (panels, weights);
+        }
+    }
 
     public static string RepoRoot
     {

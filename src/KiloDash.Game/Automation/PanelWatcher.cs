@@ -3,7 +3,7 @@ using KiloDash.Engine;
 namespace KiloDash.Game;
 
 /// <summary>
-/// Reports every win or fail panel that opens as "panel=win scene=LvN" on standard output and
+/// Reports every win or fail panel that opens as "panel=win scene=LvN weight=W" on standard output and
 /// ends the game once the wanted number of panels has opened (the outside checks' contract).
 /// </summary>
 public sealed class PanelWatcher : Behaviour
@@ -26,10 +26,15 @@ public sealed class PanelWatcher : Behaviour
         _failShown = fail;
     }
 
+    /// <summary>"panel=win scene=Lv3 weight=42"; the weight is left out where no runner is.</summary>
+    public static string ResultLine(string panel, string scene, int? weight) => weight is int w
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"panel={panel} scene={scene} weight={w}")
+        : $"panel={panel} scene={scene}";
+
     void Report(string panel)
     {
         PanelsSeen++;
-        output.WriteLine($"panel={panel} scene={SceneManager.ActiveScene.Name}");
+        output.WriteLine(ResultLine(panel, SceneManager.ActiveScene.Name, GameHelper.Instance?.player?.Info.weight));
         output.Flush();
         if (stopAfter > 0 && PanelsSeen >= stopAfter) Application.Quit();
     }

@@ -86,18 +86,37 @@ public partial class GameController : Behaviour
     /// <summary>Advances the real level (wrapping after the last) and the displayed one, saves both and loads the next level.</summary>
     public void NextLevel()
     {
-        currentLevel += 1;
+        currentLevel = RealLevelAfter(currentLevel);
         SoundController.Instance?.StopSound(SoundName.Sound_FailGame);
-        if (currentLevel > GameConfig.MAX_LEVEL) currentLevel = 1;
         LevelGame.LEVEL += 1;
-        var db = DBController.Instance;
-        if (db is not null)
-        {
-            db.REAL_LEVEL = currentLevel;
-            db.FAKE_LEVEL = LevelGame.LEVEL;
-        }
-        else Log.Warning("No saved player data: the new level is not stored.");
+        StoreLevels(currentLevel, LevelGame.LEVEL);
         SceneManager.LoadScene(LevelSceneName(currentLevel));
+    }
+
+    /// <summary>
+    /// Stores the levels a won level leads to as soon as the win is counted, so a player who quits
+    /// at the win panel comes back to the next level; next level then stores the same numbers.
+    /// </summary>
+    public static void StoreWonLevel()
+    {
+        // A developer scene plays no level of the flow: the player's progress is not its to move.
+        if (currentLevel < 1 || currentLevel > GameConfig.MAX_LEVEL) return;
+        StoreLevels(RealLevelAfter(currentLevel), LevelGame.LEVEL + 1);
+    }
+
+    /// <summary>The real level after <paramref name="level"/>: one more, back to 1 after the last.</summary>
+    public static int RealLevelAfter(int level) => level + 1 > GameConfig.MAX_LEVEL ? 1 : level + 1;
+
+    static void StoreLevels(int real, int shown)
+    {
+        var db = DBController.Instance;
+        if (db is null)
+        {
+            Log.Warning("No saved player data: the new level is not stored.");
+            return;
+        }
+        db.REAL_LEVEL = real;
+        db.FAKE_LEVEL = shown;
     }
 
     /// <summary>Hides the level bar and opens the shop scene.</summary>

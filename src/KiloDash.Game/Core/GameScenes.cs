@@ -27,4 +27,12 @@ public static class GameScenes
         scenes.AddToBuild(TapRaceScene.Name, TapRaceScene.Build);
         scenes.AddToBuild(ReviewPanelBuilder.PREVIEW_SCENE, ReviewPanelBuilder.BuildPreview);
     }
+
+    /// <summary>The level a shipped level scene plays ("Lv3" is 3), or null for any other scene.</summary>
+    public static int? LevelOf(string sceneName)
+    {
+        for (int level = 1; level <= GameConfig.MAX_LEVEL; level++)
+            if (sceneName == GameController.LevelSceneName(level)) return level;
+        return null;
+    }
 }

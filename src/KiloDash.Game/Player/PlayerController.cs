@@ -298,6 +298,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
         var db = DBController.Instance;
         if (db is not null) db.GAMEPLAY_NUM += 1;
         else Log.Warning("No saved player data in this scene: the finished level is not stored.");
+        if (isFinish) GameController.StoreWonLevel();
         TrackingFirebase(isFinish, reason);
         if (db is not null && IsReviewDue(db.IS_REVIEW, db.NUM_OF_SHOW_REVIEW, GameController.gamePlayNum, RemoteReviewFirst(), RemoteReviewAgain()))
         {

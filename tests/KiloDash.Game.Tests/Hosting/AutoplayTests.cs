@@ -13,12 +13,14 @@ public class AutoplayTests
         {
             var r = GameProcess.Run(["--headless", "--autoplay", "--play-levels", "10", "--data-dir", dir]);
             Assert.True(r.ExitCode == 0, r.StdErr);
-            var panels = r.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var (panels, weights) = r.ResultLines();
             Assert.Equal(Enumerable.Range(0, 10).Select(i => $"panel=win scene=Lv{i % 9 + 1}"), panels);
+            Assert.All(weights, w => Assert.InRange(w, 0, 100));
 
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
             int Int(string key) => prefs.RootElement.GetProperty(key).GetProperty("int").GetInt32();
-            Assert.Equal((1, 10, 10), (Int("REAL_LEVEL"), Int("FAKE_LEVEL"), Int("GAMEPLAY_NUM")));
+            // The tenth win is stored when it is counted: the next start opens Lv2 as level 11.
+            Assert.Equal((2, 11, 10), (Int("REAL_LEVEL"), Int("FAKE_LEVEL"), Int("GAMEPLAY_NUM")));
             Assert.Equal(ShopData.CreateInitial().ToJson(), prefs.RootElement.GetProperty("SHOP_DATA").GetProperty("string").GetString());
 
             var events = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"))
@@ -57,7 +59,41 @@ public class AutoplayTests
         {
             var r = GameProcess.Run(["--headless", "--scene", $"Lv{level}", "--autoplay", "--until-panel", "--data-dir", dir]);
             Assert.True(r.ExitCode == 0, r.StdErr);
-            Assert.Equal($"panel=win scene=Lv{level}", r.StdOut.Trim());
+            var (panels, weights) = r.ResultLines();
+            Assert.Equal([$"panel=win scene=Lv{level}"], panels);
+            Assert.InRange(Assert.Single(weights), 0, 100);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_level_started_on_its_own_plays_as_the_players_own_progress()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-auto-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), """{"REAL_LEVEL": {"int": 7}, "FAKE_LEVEL": {"int": 30}}""");
+            var r = GameProcess.Run(["--headless", "--scene", "Lv3", "--autoplay", "--play-levels", "1", "--data-dir", dir]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Equal(["panel=win scene=Lv3"], r.ResultLines().Panels);
+            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+            int Int(string key) => prefs.RootElement.GetProperty(key).GetProperty("int").GetInt32();
+            Assert.Equal((4, 31), (Int("REAL_LEVEL"), Int("FAKE_LEVEL")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Debug_on_a_level_started_on_its_own_works_as_after_the_boot_scene()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-auto-").FullName;
+        try
+        {
+            var debug = GameProcess.Run(["--headless", "--scene", "Lv2", "--debug", "--frames", "30", "--data-dir", dir]);
+            Assert.True(debug.ExitCode == 0, debug.StdErr);
+            Assert.Contains("Debug build: logging is on", debug.StdErr);
+            var release = GameProcess.Run(["--headless", "--scene", "Lv2", "--frames", "30", "--data-dir", dir]);
+            Assert.DoesNotContain("Debug build", release.StdErr);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -26,7 +26,7 @@ public class RemoteValuesTests
             // Review after every finished level, at most twice: after the first and the second, not the third.
             var second = GameProcess.Run(["--headless", "--autoplay", "--play-levels", "3", "--data-dir", data, "--settings", settings]);
             Assert.True(second.ExitCode == 0, second.StdErr);
-            Assert.Equal(["panel=win scene=Lv1", "panel=win scene=Lv2", "panel=win scene=Lv3"], second.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal(["panel=win scene=Lv1", "panel=win scene=Lv2", "panel=win scene=Lv3"], second.ResultLines().Panels);
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
             Assert.Equal(2, prefs.RootElement.GetProperty("NUM_OF_SHOW_REVIEW").GetProperty("int").GetInt32());
             Assert.Single(server.Received); // the kept values were young enough: no second request

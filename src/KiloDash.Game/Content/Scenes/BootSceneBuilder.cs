@@ -44,7 +44,7 @@ public static class BootSceneBuilder
     /// test suite, so it decides), the debug build's warning, and the persistent canvas with the
     /// testers' ad button, shown only while the log is on.
     /// </summary>
-    static void AddDebugAids()
+    public static void AddDebugAids()
     {
         var config = BuildConfig.FromSettings(GameSettings.Current);
         var aids = new GameObject("DebugAids");
