@@ -67,15 +67,6 @@ public sealed class HouseAdView : Behaviour
 /// <summary>Builds the drawn house ads.</summary>
 internal static class HouseAdViews
 {
-    static readonly Color Ink = Color.FromHex("#4A3B5C");
-    static readonly Color Backdrop = new(0.1f, 0.08f, 0.14f, 0.72f);
-    static readonly Color InterstitialCard = Color.FromHex("#FFE3F1");
-    static readonly Color RewardedCard = Color.FromHex("#DDF0FF");
-    static readonly Color Mint = Color.FromHex("#BDE8C9");
-    static readonly Color Pink = Color.FromHex("#F3BCD6");
-    static readonly Color Sky = Color.FromHex("#7FB6FF");
-    static readonly Color Butter = Color.FromHex("#FFE9A8");
-
     public static HouseAdView BuildFullscreen(HouseAds owner, Transform parent, HouseAdShow show)
     {
         bool rewarded = show.Format == HouseAdFormat.Rewarded;
@@ -86,11 +77,11 @@ internal static class HouseAdViews
         // The backdrop is a raycast target over the whole screen: no touch reaches the game.
         var backdrop = Node("Backdrop", root.Transform);
         RectTransform.Of(backdrop).StretchToParent();
-        Paint(backdrop, UiShape.Rectangle, Backdrop);
+        Paint(backdrop, UiShape.Rectangle, Palette.AdBackdrop);
 
         var card = Node("Card", root.Transform);
         RectTransform.Of(card).StretchToParent(48f);
-        Paint(card, UiShape.RoundedRectangle, rewarded ? RewardedCard : InterstitialCard, 56f);
+        Paint(card, UiShape.RoundedRectangle, rewarded ? Palette.AdCardBlue : Palette.AdCardPink, 56f);
 
         Label(card.Transform, "Ad", "Ad", 40f, TextAnchor.UpperLeft, new Vector2(0f, 1f), new Vector2(100f, -60f), new Vector2(120f, 60f));
         Label(card.Transform, "Title", rewarded ? "Watch to earn your reward" : HouseAds.Title, 84f, TextAnchor.MiddleCenter,
@@ -109,13 +100,13 @@ internal static class HouseAdViews
             v.Countdown = countdown;
         });
 
-        view.ClickButton = MakeButton(card.Transform, "Get It", rewarded ? "See the skins" : "Get it now", UiShape.RoundedRectangle, Sky,
+        view.ClickButton = MakeButton(card.Transform, "Get It", rewarded ? "See the skins" : "Get it now", UiShape.RoundedRectangle, Palette.Sky,
             new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(620f, 150f), 60f, out _);
         view.ClickButton.OnClick.AddListener(() => owner.Clicked(show));
 
         view.CloseButton = rewarded
-            ? MakeButton(card.Transform, "Close", "Skip", UiShape.RoundedRectangle, Color.White, new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(240f, 110f), 52f, out var label)
-            : MakeButton(card.Transform, "Close", "X", UiShape.Circle, Color.White, new Vector2(1f, 1f), new Vector2(-100f, -100f), new Vector2(120f, 120f), 60f, out label);
+            ? MakeButton(card.Transform, "Close", "Skip", UiShape.RoundedRectangle, Palette.White, new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(240f, 110f), 52f, out var label)
+            : MakeButton(card.Transform, "Close", "X", UiShape.Circle, Palette.White, new Vector2(1f, 1f), new Vector2(-100f, -100f), new Vector2(120f, 120f), 60f, out label);
         view.CloseLabel = label;
         view.CloseButton.OnClick.AddListener(view.Close);
 
@@ -128,29 +119,29 @@ internal static class HouseAdViews
     {
         var disc = Node("Product", card);
         Place(disc, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(620f, 620f));
-        Paint(disc, UiShape.Circle, rewarded ? Butter : Mint);
+        Paint(disc, UiShape.Circle, rewarded ? Palette.Butter : Palette.Mint);
         if (rewarded)
         {
             // Two squares, one turned by 45 degrees, make an eight-pointed star.
             var turned = Node("Star Turned", disc.Transform);
             Place(turned, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 260f));
-            Paint(turned, UiShape.RoundedRectangle, Color.FromHex("#FFC94D"), 24f);
+            Paint(turned, UiShape.RoundedRectangle, Palette.Gold, 24f);
             turned.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
             var upright = Node("Star", disc.Transform);
             Place(upright, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 260f));
-            Paint(upright, UiShape.RoundedRectangle, Color.FromHex("#FFB21F"), 24f);
+            Paint(upright, UiShape.RoundedRectangle, Palette.GoldDeep, 24f);
             Label(disc.Transform, "Plus", "+1", 96f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 120f));
             return;
         }
         var box = Node("Box", disc.Transform);
         Place(box, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(340f, 260f));
-        Paint(box, UiShape.RoundedRectangle, Pink, 28f);
+        Paint(box, UiShape.RoundedRectangle, Palette.Blush, 28f);
         var lid = Node("Lid", disc.Transform);
         Place(lid, new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(390f, 80f));
-        Paint(lid, UiShape.RoundedRectangle, Color.FromHex("#E89BC0"), 20f);
+        Paint(lid, UiShape.RoundedRectangle, Palette.BlushDeep, 20f);
         var ribbon = Node("Ribbon", disc.Transform);
         Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(60f, 340f));
-        Paint(ribbon, UiShape.Rectangle, Sky);
+        Paint(ribbon, UiShape.Rectangle, Palette.Sky);
         Label(disc.Transform, "New", "NEW", 56f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, -220f), new Vector2(300f, 80f));
     }
 
@@ -183,7 +174,7 @@ internal static class HouseAdViews
 
         var inner = Node("Inner", strip.Transform);
         RectTransform.Of(inner).StretchToParent(10f);
-        Paint(inner, UiShape.RoundedRectangle, banner ? InterstitialCard : Mint, 20f).RaycastTarget = false;
+        Paint(inner, UiShape.RoundedRectangle, banner ? Palette.AdCardPink : Palette.Mint, 20f).RaycastTarget = false;
         var text = Label(inner.Transform, "Text", banner ? HouseAds.Title : HouseAds.Title + "\nTap to see them", banner ? 52f : 64f,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         RectTransform.Of(text.GameObject).StretchToParent(12f);
@@ -206,7 +197,7 @@ internal static class HouseAdViews
     static GameObject Node(string name, Transform parent) => new(name, parent);
 
     static Text Label(Transform parent, string name, string content, float size, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 box) =>
-        UiKit.Label(parent, name, content, size, Ink, anchor, position, box, alignment);
+        UiKit.Label(parent, name, content, size, Palette.TextDark, anchor, position, box, alignment);
 
     static Button MakeButton(Transform parent, string name, string label, UiShape shape, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, out Text text)
     {
