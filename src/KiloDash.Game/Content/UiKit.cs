@@ -54,8 +54,8 @@ internal static class UiKit
             x.Content = label;
             x.FontSize = fontSize;
             x.Alignment = TextAnchor.MiddleCenter;
-            x.Color = Color.White;
-            x.OutlineColor = new Color(0f, 0f, 0f, 0.25f);
+            x.Color = Palette.TextLight;
+            x.OutlineColor = Palette.TextShadow;
             x.BestFit = true;
             x.MinFontSize = fontSize * 0.5f;
             x.RaycastTarget = false;

@@ -155,11 +155,8 @@ public partial class GameController : Behaviour
         // The result panels would cover the tap-to-play button the revive ends with.
         UIController.Instance?.CloseResultHubs();
         var player = registry.Player;
-        if (player.Info.weight < 0)
-        {
-            player.Info.weight = 0;
-            EventDispatcher.Push(EventID.UpdateWeight, 0);
-        }
+        // A weight outside 0..100 (a negative authored start) is brought into range and shown; one in range is left alone.
+        if (!player.Weight.InRange) player.SetWeight(player.Weight.Value);
         player.Animation.GameObject.SetActive(true);
         player.DoEndHorizontal();
         if (registry.revivePoint is { } point) player.Transform.Position = point.Position;

@@ -120,7 +120,7 @@ public sealed class ButtBattle : IEndOfLevel
         maxTimeCount = countDownTime;
         npcWait = new WaitForSeconds(intervalNpcShake);
 
-        int weight = GameHelper.Instance?.player?.Info.weight ?? 0;
+        int weight = GameHelper.Instance?.player?.Weight.Value ?? 0;
         SetBodyWeight(playerMesh, weight);
         SetBodyWeight(npcMesh, weight);
 

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using KiloDash.Engine;
-using static KiloDash.Game.UiKit;
 
 namespace KiloDash.Game;
 
@@ -24,8 +21,9 @@ public enum AdUnitState
 public readonly record struct AdUnitStatus(AdUnitState State, int FailedLoads, int Served);
 
 /// <summary>
-/// The desktop ad SDK: it serves the game's own "house" ads, drawn with the screen UI on an
-/// object that survives scene loads. A load takes <see cref="LoadSeconds"/> of real time and
+/// The desktop ad SDK: it serves the game's own "house" ads, drawn with the screen UI (see
+/// <see cref="HouseAdViews"/>) on an object that survives scene loads. This is the simulation:
+/// units, loads, fill rate, retries, what is on screen, the reward countdown and the events. A load takes <see cref="LoadSeconds"/> of real time and
 /// fails with probability 1 - <see cref="FillRate"/> (seeded randomness), so the game's retry
 /// runs as it would against a real network. An interstitial is a full-screen card closed with
 /// "X"; a rewarded ad counts down <see cref="RewardSeconds"/> of real time, grants the reward,
@@ -140,7 +138,16 @@ public sealed class HouseAds : IMaxSdk
     public double Revenue { get; set; }
 
     /// <summary>The full-screen ad on screen, or null.</summary>
-    public HouseAdView? Showing { get; private set; }
+    public HouseAdView? Showing => showing?.View;
+
+    HouseAdShow? showing;
+
+    // ---- the ad clock ------------------------------------------------------------------------
+
+    // Every house-ad time reads these two: loads, retries, the reward countdown and the
+    // auto-watch close all run on real (unscaled) time, so a paused game does not stop them.
+    static float Now => Time.UnscaledTime;
+    static float FrameSeconds => Time.UnscaledDeltaTime;
 
     // ---- start-up ----------------------------------------------------------------------------
 
@@ -201,52 +208,76 @@ public sealed class HouseAds : IMaxSdk
         // A shown ad is used up, whether or not it reaches the screen.
         unit.Ready = false;
         unit.Served++;
-        if (Showing is not null)
+        if (showing is not null)
         {
             Queue(() => events.RaiseAdDisplayFailed(adUnitId, new MaxErrorInfo(MaxErrorCode.FullscreenAdAlreadyShowing, "Another full-screen ad is showing."), info));
             return;
         }
-        var view = HouseAdViews.BuildFullscreen(this, driver!.Transform, format, adUnitId, info);
-        Showing = view;
+        var show = new HouseAdShow(format, adUnitId, info, rewardSeconds);
+        showing = show;
+        show.View = HouseAdViews.BuildFullscreen(this, driver!.Transform, show);
         if (PauseGameWhileShowing)
         {
             pausedTimeScale = Time.TimeScale;
             Time.TimeScale = 0f;
             pausedGame = true;
         }
-        Queue(() => SendDisplayed(view));
+        Queue(() => SendDisplayed(show));
     }
 
-    void SendDisplayed(HouseAdView view)
+    void SendDisplayed(HouseAdShow show)
     {
-        if (view.DisplayedSent) return;
-        view.DisplayedSent = true;
-        FullscreenEvents(view.Format).RaiseAdDisplayed(view.AdUnitId, view.Info);
+        if (show.DisplayedSent) return;
+        show.DisplayedSent = true;
+        FullscreenEvents(show.Format).RaiseAdDisplayed(show.AdUnitId, show.Info);
     }
 
-    internal void Clicked(HouseAdView view)
+    internal void Clicked(HouseAdShow show)
     {
-        if (Showing != view) return;
-        FullscreenEvents(view.Format).RaiseAdClicked(view.AdUnitId, view.Info);
+        if (showing != show) return;
+        FullscreenEvents(show.Format).RaiseAdClicked(show.AdUnitId, show.Info);
     }
 
-    internal void GrantReward(HouseAdView view)
+    void GrantReward(HouseAdShow show)
     {
-        if (Showing != view || view.RewardGranted) return;
-        view.RewardGranted = true;
-        Rewarded.RaiseAdReceivedReward(view.AdUnitId, new MaxReward("Reward", 1), view.Info);
+        if (showing != show || show.RewardGranted) return;
+        show.RewardGranted = true;
+        Rewarded.RaiseAdReceivedReward(show.AdUnitId, new MaxReward("Reward", 1), show.Info);
     }
 
-    internal void Close(HouseAdView view)
+    internal void Close(HouseAdShow show)
     {
-        if (Showing != view) return;
+        if (showing != show) return;
         // Displayed always comes before hidden, even for an ad closed on its first frame.
-        SendDisplayed(view);
-        Showing = null;
-        view.Closed = true;
-        EngineObject.Destroy(view.GameObject);
+        SendDisplayed(show);
+        showing = null;
+        show.Closed = true;
+        if (show.View is { } view) EngineObject.Destroy(view.GameObject);
         ResumeGame();
-        FullscreenEvents(view.Format).RaiseAdHidden(view.AdUnitId, view.Info);
+        FullscreenEvents(show.Format).RaiseAdHidden(show.AdUnitId, show.Info);
+    }
+
+    /// <summary>
+    /// One frame of a full-screen ad on screen, from its card's frame update: a patient bot
+    /// closes it once watched; a rewarded ad counts down and then grants the reward.
+    /// </summary>
+    internal void Advance(HouseAdShow show)
+    {
+        if (show.Closed) return;
+        float dt = FrameSeconds;
+        show.ShownSeconds += dt;
+        if (AutoWatch)
+        {
+            bool watched = show.Format == HouseAdFormat.Rewarded ? show.RewardGranted : show.ShownSeconds >= AutoCloseSeconds;
+            if (watched)
+            {
+                Close(show);
+                return;
+            }
+        }
+        if (show.Format != HouseAdFormat.Rewarded || show.RewardGranted) return;
+        show.SecondsLeft = MathF.Max(0f, show.SecondsLeft - dt);
+        if (show.SecondsLeft <= 1e-4f) GrantReward(show);
     }
 
     void ResumeGame()
@@ -369,13 +400,13 @@ public sealed class HouseAds : IMaxSdk
     {
         if (u.Format is HouseAdFormat.Interstitial or HouseAdFormat.Rewarded)
         {
-            if (Showing is { Closed: false } s && s.Format == u.Format && s.AdUnitId == u.Id) return AdUnitState.Showing;
+            if (showing is { Closed: false } s && s.Format == u.Format && s.AdUnitId == u.Id) return AdUnitState.Showing;
             if (u.Ready) return AdUnitState.Ready;
             if (u.Loading) return AdUnitState.Loading;
             return u.Failures > 0 ? AdUnitState.Failed : AdUnitState.NotLoaded;
         }
         if (u.Ready) return u.Wanted ? AdUnitState.Showing : AdUnitState.Ready;
-        if (u.Loading) return Time.UnscaledTime < u.RetryAt ? AdUnitState.Failed : AdUnitState.Loading;
+        if (u.Loading) return Now < u.RetryAt ? AdUnitState.Failed : AdUnitState.Loading;
         return AdUnitState.NotLoaded;
     }
 
@@ -391,7 +422,7 @@ public sealed class HouseAds : IMaxSdk
         }
         finally { delivering.Clear(); }
 
-        float now = Time.UnscaledTime;
+        float now = Now;
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
@@ -426,7 +457,7 @@ public sealed class HouseAds : IMaxSdk
                 else
                 {
                     StartLoad(unit, AdViewRetrySeconds + (float)loadSeconds);
-                    unit.RetryAt = Time.UnscaledTime + AdViewRetrySeconds;
+                    unit.RetryAt = Now + AdViewRetrySeconds;
                     Deliver(() => viewEvents.RaiseAdLoadFailed(unit.Id, noFill!));
                 }
                 break;
@@ -443,7 +474,7 @@ public sealed class HouseAds : IMaxSdk
     void StartLoad(Unit unit, float seconds)
     {
         unit.Loading = true;
-        unit.DoneAt = Time.UnscaledTime + seconds;
+        unit.DoneAt = Now + seconds;
         unit.RetryAt = 0f;
     }
 
@@ -467,7 +498,7 @@ public sealed class HouseAds : IMaxSdk
             foreach (var u in units) u.View = null;
             ResumeGame();
         }
-        Showing = null;
+        showing = null;
         debugger = null;
         runtime = rt;
         var go = new GameObject("HouseAds");
@@ -524,232 +555,31 @@ public sealed class HouseAdsDriver : Behaviour
     protected override void Update() => Owner?.Tick();
 }
 
-/// <summary>
-/// One full-screen house ad on screen. A bot can watch it out: wait for
-/// <see cref="RewardGranted"/> (rewarded) and press <see cref="CloseButton"/>, or call <see cref="Close"/>.
-/// </summary>
-public sealed class HouseAdView : Behaviour
+/// <summary>One full-screen ad on screen as the simulation keeps it: what it is, how long it has shown, its reward countdown.</summary>
+public sealed class HouseAdShow
 {
-    static readonly string[] CountdownTexts = Enumerable.Range(0, 61).Select(i => $"Reward in {i}").ToArray();
+    internal HouseAdShow(HouseAdFormat format, string adUnitId, MaxAdInfo info, float rewardSeconds)
+    {
+        Format = format;
+        AdUnitId = adUnitId;
+        Info = info;
+        SecondsLeft = rewardSeconds;
+    }
 
-    internal HouseAds Owner = null!;
-    internal MaxAdInfo Info = null!;
-    internal Text? Countdown;
-    internal Text CloseLabel = null!;
-    internal bool DisplayedSent;
-    internal bool Closed;
-    int shownSecond = -1;
-
-    public HouseAdFormat Format { get; internal set; }
-    public string AdUnitId { get; internal set; } = "";
-
-    /// <summary>"X" on an interstitial; "Skip", then "Close" once the reward is granted, on a rewarded ad.</summary>
-    public Button CloseButton { get; internal set; } = null!;
-
-    /// <summary>The ad's call to action; pressing it reports a click.</summary>
-    public Button ClickButton { get; internal set; } = null!;
+    public HouseAdFormat Format { get; }
+    public string AdUnitId { get; }
+    internal MaxAdInfo Info { get; }
 
     /// <summary>Real seconds left before the reward (rewarded ads).</summary>
     public float SecondsLeft { get; internal set; }
 
     /// <summary>Real seconds the ad has been on screen.</summary>
-    public float ShownSeconds { get; private set; }
+    public float ShownSeconds { get; internal set; }
 
     public bool RewardGranted { get; internal set; }
+    internal bool DisplayedSent;
+    internal bool Closed;
 
-    public string CloseText => CloseLabel.Content;
-    public string? CountdownText => Countdown?.Content;
-
-    public void Close() => Owner.Close(this);
-
-    protected override void Update()
-    {
-        if (Closed) return;
-        float dt = Time.UnscaledDeltaTime;
-        ShownSeconds += dt;
-        if (Owner.AutoWatch)
-        {
-            bool watched = Format == HouseAdFormat.Rewarded ? RewardGranted : ShownSeconds >= Owner.AutoCloseSeconds;
-            if (watched)
-            {
-                Close();
-                return;
-            }
-        }
-        if (Format != HouseAdFormat.Rewarded || RewardGranted) return;
-        SecondsLeft = MathF.Max(0f, SecondsLeft - dt);
-        if (SecondsLeft <= 1e-4f)
-        {
-            Countdown!.Content = "Reward earned!";
-            CloseLabel.Content = "Close";
-            Owner.GrantReward(this);
-            return;
-        }
-        ShowSecond((int)MathF.Ceiling(SecondsLeft - 1e-4f));
-    }
-
-    internal void ShowSecond(int second)
-    {
-        if (second == shownSecond || Countdown is null) return;
-        shownSecond = second;
-        Countdown.Content = second < CountdownTexts.Length ? CountdownTexts[second] : $"Reward in {second}";
-    }
-}
-
-/// <summary>Builds the drawn house ads.</summary>
-internal static class HouseAdViews
-{
-    static readonly Color Ink = Color.FromHex("#4A3B5C");
-    static readonly Color Backdrop = new(0.1f, 0.08f, 0.14f, 0.72f);
-    static readonly Color InterstitialCard = Color.FromHex("#FFE3F1");
-    static readonly Color RewardedCard = Color.FromHex("#DDF0FF");
-    static readonly Color Mint = Color.FromHex("#BDE8C9");
-    static readonly Color Pink = Color.FromHex("#F3BCD6");
-    static readonly Color Sky = Color.FromHex("#7FB6FF");
-    static readonly Color Butter = Color.FromHex("#FFE9A8");
-
-    public static HouseAdView BuildFullscreen(HouseAds owner, Transform parent, HouseAdFormat format, string adUnitId, MaxAdInfo info)
-    {
-        bool rewarded = format == HouseAdFormat.Rewarded;
-        var root = new GameObject(rewarded ? "HouseAd Rewarded" : "HouseAd Interstitial", parent);
-        root.AddComponent<Canvas>(c => c.SortOrder = HouseAds.FullscreenSortOrder);
-        RectTransform.Of(root);
-
-        // The backdrop is a raycast target over the whole screen: no touch reaches the game.
-        var backdrop = Node("Backdrop", root.Transform);
-        RectTransform.Of(backdrop).StretchToParent();
-        Paint(backdrop, UiShape.Rectangle, Backdrop);
-
-        var card = Node("Card", root.Transform);
-        RectTransform.Of(card).StretchToParent(48f);
-        Paint(card, UiShape.RoundedRectangle, rewarded ? RewardedCard : InterstitialCard, 56f);
-
-        Label(card.Transform, "Ad", "Ad", 40f, TextAnchor.UpperLeft, new Vector2(0f, 1f), new Vector2(100f, -60f), new Vector2(120f, 60f));
-        Label(card.Transform, "Title", rewarded ? "Watch to earn your reward" : HouseAds.Title, 84f, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(860f, 260f));
-
-        Product(card.Transform, rewarded);
-
-        Text? countdown = null;
-        if (rewarded)
-            countdown = Label(card.Transform, "Countdown", "", 72f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, 470f), new Vector2(800f, 110f));
-
-        var view = root.AddComponent<HouseAdView>(v =>
-        {
-            v.Owner = owner;
-            v.Format = format;
-            v.AdUnitId = adUnitId;
-            v.Info = info;
-            v.Countdown = countdown;
-            v.SecondsLeft = owner.RewardSeconds;
-        });
-
-        view.ClickButton = MakeButton(card.Transform, "Get It", rewarded ? "See the skins" : "Get it now", UiShape.RoundedRectangle, Sky,
-            new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(620f, 150f), 60f, out _);
-        view.ClickButton.OnClick.AddListener(() => owner.Clicked(view));
-
-        view.CloseButton = rewarded
-            ? MakeButton(card.Transform, "Close", "Skip", UiShape.RoundedRectangle, Color.White, new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(240f, 110f), 52f, out var label)
-            : MakeButton(card.Transform, "Close", "X", UiShape.Circle, Color.White, new Vector2(1f, 1f), new Vector2(-100f, -100f), new Vector2(120f, 120f), 60f, out label);
-        view.CloseLabel = label;
-        view.CloseButton.OnClick.AddListener(view.Close);
-
-        if (rewarded) view.ShowSecond((int)MathF.Ceiling(owner.RewardSeconds));
-        return view;
-    }
-
-    /// <summary>The "product": a gift box on a pastel disc, or a golden star badge for rewards.</summary>
-    static void Product(Transform card, bool rewarded)
-    {
-        var disc = Node("Product", card);
-        Place(disc, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(620f, 620f));
-        Paint(disc, UiShape.Circle, rewarded ? Butter : Mint);
-        if (rewarded)
-        {
-            // Two squares, one turned by 45 degrees, make an eight-pointed star.
-            var turned = Node("Star Turned", disc.Transform);
-            Place(turned, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 260f));
-            Paint(turned, UiShape.RoundedRectangle, Color.FromHex("#FFC94D"), 24f);
-            turned.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-            var upright = Node("Star", disc.Transform);
-            Place(upright, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 260f));
-            Paint(upright, UiShape.RoundedRectangle, Color.FromHex("#FFB21F"), 24f);
-            Label(disc.Transform, "Plus", "+1", 96f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 120f));
-            return;
-        }
-        var box = Node("Box", disc.Transform);
-        Place(box, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(340f, 260f));
-        Paint(box, UiShape.RoundedRectangle, Pink, 28f);
-        var lid = Node("Lid", disc.Transform);
-        Place(lid, new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(390f, 80f));
-        Paint(lid, UiShape.RoundedRectangle, Color.FromHex("#E89BC0"), 20f);
-        var ribbon = Node("Ribbon", disc.Transform);
-        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(60f, 340f));
-        Paint(ribbon, UiShape.Rectangle, Sky);
-        Label(disc.Transform, "New", "NEW", 56f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, -220f), new Vector2(300f, 80f));
-    }
-
-    /// <summary>A banner strip or an MREC box at one of the nine positions, hidden until shown and loaded.</summary>
-    public static GameObject BuildAdView(Transform parent, HouseAdFormat format, int position, bool adaptive, Color background, Action clicked)
-    {
-        bool banner = format == HouseAdFormat.Banner;
-        var root = new GameObject(banner ? "HouseAd Banner" : "HouseAd MREC", parent);
-        root.SetActive(false);
-        root.AddComponent<Canvas>(c => c.SortOrder = HouseAds.AdViewSortOrder);
-        RectTransform.Of(root);
-
-        var anchor = PositionAnchor(position);
-        var strip = Node("Strip", root.Transform);
-        var rt = RectTransform.Of(strip);
-        rt.Pivot = anchor;
-        if (banner && adaptive)
-        {
-            rt.AnchorMin = new Vector2(0f, anchor.Y);
-            rt.AnchorMax = new Vector2(1f, anchor.Y);
-            rt.SizeDelta = new Vector2(0f, 170f);
-        }
-        else
-        {
-            rt.AnchorMin = rt.AnchorMax = anchor;
-            rt.SizeDelta = banner ? new Vector2(960f, 150f) : new Vector2(900f, 750f);
-        }
-        Paint(strip, UiShape.Rectangle, background);
-        strip.AddComponent<Button>().OnClick.AddListener(clicked);
-
-        var inner = Node("Inner", strip.Transform);
-        RectTransform.Of(inner).StretchToParent(10f);
-        Paint(inner, UiShape.RoundedRectangle, banner ? InterstitialCard : Mint, 20f).RaycastTarget = false;
-        var text = Label(inner.Transform, "Text", banner ? HouseAds.Title : HouseAds.Title + "\nTap to see them", banner ? 52f : 64f,
-            TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        RectTransform.Of(text.GameObject).StretchToParent(12f);
-        return root;
-    }
-
-    static Vector2 PositionAnchor(int position) => position switch
-    {
-        0 => new Vector2(0f, 1f),
-        1 => new Vector2(0.5f, 1f),
-        2 => new Vector2(1f, 1f),
-        3 => new Vector2(0.5f, 0.5f),
-        4 => new Vector2(0f, 0.5f),
-        5 => new Vector2(1f, 0.5f),
-        6 => new Vector2(0f, 0f),
-        8 => new Vector2(1f, 0f),
-        _ => new Vector2(0.5f, 0f),
-    };
-
-    static GameObject Node(string name, Transform parent) => new(name, parent);
-
-    static Text Label(Transform parent, string name, string content, float size, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 box) =>
-        UiKit.Label(parent, name, content, size, Ink, anchor, position, box, alignment);
-
-    static Button MakeButton(Transform parent, string name, string label, UiShape shape, Color color, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, out Text text)
-    {
-        var go = Node(name, parent);
-        Place(go, anchor, position, size);
-        Paint(go, shape, color, 40f);
-        var button = go.AddComponent<Button>();
-        text = Label(go.Transform, "Label", label, fontSize, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        return button;
-    }
+    /// <summary>The card that draws it.</summary>
+    internal HouseAdView? View;
 }

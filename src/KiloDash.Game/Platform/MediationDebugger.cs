@@ -67,7 +67,7 @@ public sealed class MediationDebuggerView : Behaviour
         {
             shownInitialized = initialized;
             SdkState.Content = initialized ? "Initialized" : "Not initialized";
-            SdkState.Color = initialized ? Look.Green : Look.Amber;
+            SdkState.Color = initialized ? Palette.Positive : Palette.Gold;
         }
         if (shownFillRate != Owner.FillRate)
         {
@@ -88,9 +88,9 @@ public sealed class MediationDebuggerView : Behaviour
             row.Shown = status;
             row.Chip.Color = Look.ChipColour(status.State);
             row.ChipLabel.Content = Look.ChipText(status.State);
-            row.ChipLabel.Color = status.State is AdUnitState.Loading ? Look.Card : Color.White;
+            row.ChipLabel.Color = status.State is AdUnitState.Loading ? Palette.DarkCard : Palette.TextLight;
             row.Note.Content = NoteFor(status);
-            row.Note.Color = status.FailedLoads > 0 ? Look.Red : Look.Muted;
+            row.Note.Color = status.FailedLoads > 0 ? Palette.Danger : Palette.DarkMuted;
         }
     }
 
@@ -127,11 +127,11 @@ public sealed class MediationDebuggerView : Behaviour
         // Over the whole screen and a raycast target: no touch reaches the game.
         var backdrop = new GameObject("Backdrop", root.Transform);
         RectTransform.Of(backdrop).StretchToParent();
-        Paint(backdrop, UiShape.Rectangle, Look.Backdrop);
+        Paint(backdrop, UiShape.Rectangle, Palette.DarkBackdrop);
 
         var card = new GameObject("Card", root.Transform);
         RectTransform.Of(card).StretchToParent(CardInset);
-        Paint(card, UiShape.RoundedRectangle, Look.Card, 48f);
+        Paint(card, UiShape.RoundedRectangle, Palette.DarkCard, 48f);
         var c = card.Transform;
 
         var header = new GameObject("Header", c);
@@ -140,14 +140,14 @@ public sealed class MediationDebuggerView : Behaviour
         headerRect.AnchorMax = new Vector2(1f, 1f);
         headerRect.Pivot = new Vector2(0.5f, 1f);
         headerRect.SizeDelta = new Vector2(0f, 210f);
-        Paint(header, UiShape.RoundedRectangle, Look.Header, 48f).RaycastTarget = false;
+        Paint(header, UiShape.RoundedRectangle, Palette.DarkHeader, 48f).RaycastTarget = false;
         var badge = new GameObject("Badge", header.Transform);
         Place(badge, new Vector2(0f, 0.5f), new Vector2(Side + 60f, 0f), new Vector2(120f, 120f));
-        Paint(badge, UiShape.Circle, Look.Violet).RaycastTarget = false;
-        Label(badge.Transform, "Text", "ADS", 40f, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 60f));
-        Label(header.Transform, "Title", "Mediation Debugger", 70f, Color.White, TextAnchor.MiddleLeft,
+        Paint(badge, UiShape.Circle, Palette.Violet).RaycastTarget = false;
+        Label(badge.Transform, "Text", "ADS", 40f, Palette.TextLight, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 60f));
+        Label(header.Transform, "Title", "Mediation Debugger", 70f, Palette.TextLight, TextAnchor.MiddleLeft,
             new Vector2(0f, 0.5f), new Vector2(Side + 160f + 340f, 30f), new Vector2(680f, 90f));
-        Label(header.Transform, "Network", HouseAds.NetworkName + " · desktop ads", 36f, Look.Muted, TextAnchor.MiddleLeft,
+        Label(header.Transform, "Network", HouseAds.NetworkName + " · desktop ads", 36f, Palette.DarkMuted, TextAnchor.MiddleLeft,
             new Vector2(0f, 0.5f), new Vector2(Side + 160f + 340f, -45f), new Vector2(680f, 50f));
 
         SectionLabel(c, "SdkSection", "SDK", 250f);
@@ -166,8 +166,8 @@ public sealed class MediationDebuggerView : Behaviour
 
         var close = new GameObject("Close", c);
         Place(close, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(560f, 130f));
-        Paint(close, UiShape.RoundedRectangle, Look.Violet, 65f);
-        Label(close.Transform, "Label", "Close", 56f, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 100f));
+        Paint(close, UiShape.RoundedRectangle, Palette.Violet, 65f);
+        Label(close.Transform, "Label", "Close", 56f, Palette.TextLight, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 100f));
         view.CloseButton = close.AddComponent<Button>();
         view.CloseButton.OnClick.AddListener(view.Close);
 
@@ -180,13 +180,13 @@ public sealed class MediationDebuggerView : Behaviour
     static string Seconds(double s) => s.ToString("0.##", CultureInfo.InvariantCulture) + " s";
 
     static void SectionLabel(Transform card, string name, string text, float fromTop) =>
-        Label(card, name, text, 34f, Look.Violet, TextAnchor.MiddleLeft, new Vector2(0f, 1f), new Vector2(Side + 20f + 400f, -fromTop), new Vector2(800f, 50f));
+        Label(card, name, text, 34f, Palette.Violet, TextAnchor.MiddleLeft, new Vector2(0f, 1f), new Vector2(Side + 20f + 400f, -fromTop), new Vector2(800f, 50f));
 
     /// <summary>A name on the left and its value on the right; returns the value label.</summary>
     static Text InfoRow(Transform card, string key, string value, float fromTop)
     {
-        Label(card, key, key, 40f, Look.Muted, TextAnchor.MiddleLeft, new Vector2(0f, 1f), new Vector2(Side + 20f + 200f, -fromTop), new Vector2(400f, 60f));
-        return Label(card, key + " Value", value, 40f, Color.White, TextAnchor.MiddleRight, new Vector2(1f, 1f), new Vector2(-Side - 20f - 250f, -fromTop), new Vector2(500f, 60f));
+        Label(card, key, key, 40f, Palette.DarkMuted, TextAnchor.MiddleLeft, new Vector2(0f, 1f), new Vector2(Side + 20f + 200f, -fromTop), new Vector2(400f, 60f));
+        return Label(card, key + " Value", value, 40f, Palette.TextLight, TextAnchor.MiddleRight, new Vector2(1f, 1f), new Vector2(-Side - 20f - 250f, -fromTop), new Vector2(500f, 60f));
     }
 
     static Row UnitRow(Transform card, string id, HouseAdFormat format, float fromTop, float height)
@@ -198,46 +198,34 @@ public sealed class MediationDebuggerView : Behaviour
         rt.Pivot = new Vector2(0.5f, 1f);
         rt.AnchoredPosition = new Vector2(0f, -fromTop);
         rt.SizeDelta = new Vector2(-2f * Side, height);
-        Paint(row, UiShape.RoundedRectangle, Look.RowFill, 32f).RaycastTarget = false;
+        Paint(row, UiShape.RoundedRectangle, Palette.DarkRow, 32f).RaycastTarget = false;
         var t = row.Transform;
         float up = height * 0.2f;
-        Label(t, "Format", FormatName(format), 50f, Color.White, TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(30f + 280f, up), new Vector2(560f, 64f));
-        Label(t, "Unit", id, 34f, Look.Muted, TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(30f + 280f, -up - 6f), new Vector2(560f, 48f));
+        Label(t, "Format", FormatName(format), 50f, Palette.TextLight, TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(30f + 280f, up), new Vector2(560f, 64f));
+        Label(t, "Unit", id, 34f, Palette.DarkMuted, TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(30f + 280f, -up - 6f), new Vector2(560f, 48f));
 
         var chip = new GameObject("Chip", t);
         Place(chip, new Vector2(1f, 0.5f), new Vector2(-30f - 130f, up), new Vector2(260f, 72f));
-        var chipImage = Paint(chip, UiShape.RoundedRectangle, Look.Grey, 36f);
+        var chipImage = Paint(chip, UiShape.RoundedRectangle, Palette.DarkGrey, 36f);
         chipImage.RaycastTarget = false;
-        var chipLabel = Label(chip.Transform, "State", "", 34f, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 56f));
-        var note = Label(t, "Note", "", 32f, Look.Muted, TextAnchor.MiddleCenter, new Vector2(1f, 0.5f), new Vector2(-30f - 130f, -up - 6f), new Vector2(260f, 48f));
+        var chipLabel = Label(chip.Transform, "State", "", 34f, Palette.TextLight, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 56f));
+        var note = Label(t, "Note", "", 32f, Palette.DarkMuted, TextAnchor.MiddleCenter, new Vector2(1f, 0.5f), new Vector2(-30f - 130f, -up - 6f), new Vector2(260f, 48f));
         return new Row(id, format, chipImage, chipLabel, note);
     }
 
     static Text Label(Transform parent, string name, string content, float size, Color colour, TextAnchor alignment, Vector2 anchor, Vector2 position, Vector2 box) =>
         UiKit.Label(parent, name, content, size, colour, anchor, position, box, alignment, wrap: false);
 
-    /// <summary>The debugger's colours: a dark card with one chip colour per state.</summary>
+    /// <summary>The state chips: one colour and one word per state.</summary>
     internal static class Look
     {
-        public static readonly Color Backdrop = new(0.04f, 0.03f, 0.08f, 0.62f);
-        public static readonly Color Card = Color.FromHex("#1C1A2B");
-        public static readonly Color Header = Color.FromHex("#2B2742");
-        public static readonly Color RowFill = Color.FromHex("#27243A");
-        public static readonly Color Muted = Color.FromHex("#A9A3C7");
-        public static readonly Color Violet = Color.FromHex("#8E6CEF");
-        public static readonly Color Green = Color.FromHex("#37C871");
-        public static readonly Color Amber = Color.FromHex("#FFC83D");
-        public static readonly Color Red = Color.FromHex("#FF5C6C");
-        public static readonly Color Blue = Color.FromHex("#3FA7F5");
-        public static readonly Color Grey = Color.FromHex("#5E5978");
-
         public static Color ChipColour(AdUnitState state) => state switch
         {
-            AdUnitState.Loading => Amber,
-            AdUnitState.Ready => Green,
-            AdUnitState.Failed => Red,
-            AdUnitState.Showing => Blue,
-            _ => Grey,
+            AdUnitState.Loading => Palette.Gold,
+            AdUnitState.Ready => Palette.Positive,
+            AdUnitState.Failed => Palette.Danger,
+            AdUnitState.Showing => Palette.Blue,
+            _ => Palette.DarkGrey,
         };
 
         public static string ChipText(AdUnitState state) => state switch

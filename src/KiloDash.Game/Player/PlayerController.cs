@@ -14,11 +14,14 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     /// <summary>At this weight and above a slip plays the heavy fall.</summary>
     public const int HEAVY_SLIP_WEIGHT = 70;
 
+    /// <summary>Every change of her weight lands in this range.</summary>
+    public const int MIN_WEIGHT = 0, MAX_WEIGHT = 100;
+
     public PlayerAnimation? animation;
     public PlayerSkin? skin;
     public PlayerMovement? movement;
 
-    /// <summary>Authored start values.</summary>
+    /// <summary>Authored start values. Its weight follows <see cref="Weight"/>; only <see cref="SetWeight"/> writes it in play.</summary>
     public PlayerInfo info = new();
 
     public PlayerTrail? trail;
@@ -39,6 +42,16 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     Action<bool, Vector3>? fallingHandler;
 
+    ClampedValue? weight;
+
+    /// <summary>
+    /// Her weight, to read or to watch (the body watches it): it starts at the authored
+    /// <see cref="PlayerInfo.weight"/> and changes only through <see cref="SetWeight"/>.
+    /// </summary>
+    public IWatchedValue Weight => WeightValue;
+
+    ClampedValue WeightValue => weight ??= new ClampedValue(MIN_WEIGHT, MAX_WEIGHT, info.weight);
+
     public PlayerInfo Info => info;
     public PlayerInfo GetPlayerInfo() => info;
     public PlayerSkin Skin => skin ?? throw Missing(nameof(skin));
@@ -57,8 +70,8 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     protected override void Start()
     {
-        EventDispatcher.Push(EventID.UpdateWeight, info.weight);
-        skin?.SetSkinBlendShape(info.weight);
+        // The body shows the start weight as it subscribes to it.
+        EventDispatcher.Push(EventID.UpdateWeight, BoxedWeight(Weight.Value));
     }
 
     protected override void Update()
@@ -110,7 +123,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
         // One sound for every food, healthy food included.
         PlaySound(SoundName.Sound_FoodFat, true);
         this.info.energy = ClampStat(this.info.energy + (long)info.energy);
-        SetWeight(ClampStat(this.info.weight + (long)info.calo));
+        SetWeight(Weight.Value + (long)info.calo);
     }
 
     /// <summary>Accepts a beauty pickup; beauty does not change.</summary>
@@ -127,7 +140,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     IEnumerator SlipRoutine()
     {
         yield return new WaitForSeconds(0.1f);
-        if (info.weight >= HEAVY_SLIP_WEIGHT) PlaySound(SoundName.Sound_FallDownFatPlayer, true);
+        if (Weight.Value >= HEAVY_SLIP_WEIGHT) PlaySound(SoundName.Sound_FallDownFatPlayer, true);
         else
         {
             int r = Rng.Range(0, 100);
@@ -163,7 +176,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     IEnumerator FallBackRoutine(Action? onCompleted)
     {
-        SetWeight(ClampStat(info.weight - (long)GameConfig.WEIGHT_DECREASE_PER_FALL_BACK));
+        SetWeight(Weight.Value - (long)GameConfig.WEIGHT_DECREASE_PER_FALL_BACK);
         animation?.SetAnimation(AnimState.Fallback);
         var p = Transform.Position;
         Transform.DOJump(new Vector3(p.X, p.Y, p.Z - 8f), 1f, 1, 1.6f).SetEase(Ease.OutQuint);
@@ -333,12 +346,18 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     // ---- helpers ----------------------------------------------------------------------------
 
-    /// <summary>Sets the weight, reshapes her and tells the HUD.</summary>
-    void SetWeight(int weight)
+    /// <summary>
+    /// The one writer of her weight, for food, falls, the revive and pushes against heavy walls
+    /// (which call it once a step): clamps to <see cref="MIN_WEIGHT"/>..<see cref="MAX_WEIGHT"/>,
+    /// keeps <see cref="PlayerInfo.weight"/> in step, tells the watchers (the body) when it
+    /// changed and pushes <see cref="EventID.UpdateWeight"/> for the HUD on every call.
+    /// </summary>
+    public void SetWeight(long weight)
     {
-        info.weight = weight;
-        skin?.SetSkinBlendShape(weight);
-        EventDispatcher.Push(EventID.UpdateWeight, BoxedWeight(weight));
+        var value = WeightValue;
+        value.Set(weight);
+        info.weight = value.Value;
+        EventDispatcher.Push(EventID.UpdateWeight, BoxedWeight(value.Value));
     }
 
     // Weights are 0..100: one boxed copy of each, made with the type, so telling the HUD allocates nothing.

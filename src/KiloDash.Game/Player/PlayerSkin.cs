@@ -2,42 +2,73 @@ using KiloDash.Engine;
 
 namespace KiloDash.Game;
 
-/// <summary>Drives the body's weight shape from the runner's weight and tells the animator how heavy her run looks.</summary>
+/// <summary>
+/// Drives the body's weight shape from the runner's weight, which it watches, and tells the
+/// animator how heavy her run looks. <see cref="ShownWeight"/> is the weight the body shows now,
+/// for the rig and the poser to follow.
+/// </summary>
 public sealed class PlayerSkin : Behaviour
 {
     public const float ShapeTweenSeconds = 1f;
 
-    /// <summary>Authored: the body; blend shape 0 is the weight shape.</summary>
+    /// <summary>Authored: the body; blend shape 0 is the weight shape. Without it only <see cref="ShownWeight"/> moves.</summary>
     public SkinnedMeshRenderer? skin;
 
     /// <summary>Authored: the runner's animation, which takes the run heaviness.</summary>
     public PlayerAnimation? animation;
 
+    /// <summary>The runner whose weight the body shows; found on her when not authored. A body without one is shaped by hand.</summary>
+    public PlayerController? player;
+
+    /// <summary>The weight the body shows now, 0..100: the shape tween's latest value.</summary>
+    public float ShownWeight { get; private set; }
+
+    Action<int>? weightWatcher;
+
     protected override void Start()
     {
         // Found on the runner when not authored.
         animation ??= GetComponentInChildren<PlayerAnimation>(true) ?? GetComponentInParent<PlayerAnimation>(true);
+        player ??= GetComponentInParent<PlayerController>(true);
         // Eating every half second keeps two or three shape tweens going at once.
-        while (jobs.Count < 3) jobs.Add(new ShapeJob());
+        while (jobs.Count < 3) jobs.Add(new ShapeJob(this));
+        if (player is not null)
+        {
+            weightWatcher = OnWeightChanged;
+            player.Weight.Subscribe(weightWatcher);
+        }
     }
 
+    protected override void OnDestroy()
+    {
+        if (player is not null && weightWatcher is not null) player.Weight.Unsubscribe(weightWatcher);
+        weightWatcher = null;
+    }
+
+    void OnWeightChanged(int weight) => SetSkinBlendShape(weight);
+
     /// <summary>
-    /// Tweens blend shape 0 to the weight (clamped to 0..100) over 1 s with an elastic ease and sets
-    /// the run heaviness at once. A running tween is not stopped: both write until the older ends.
+    /// Tweens the shown weight (and blend shape 0) to the weight (clamped to 0..100) over 1 s with
+    /// an elastic ease and sets the run heaviness at once. A running tween is not stopped: both
+    /// write until the older ends.
     /// </summary>
     public void SetSkinBlendShape(float weight)
     {
-        var body = skin ?? throw new InvalidOperationException($"PlayerSkin on '{GameObject.Name}' has no skin: author the body's skinned mesh.");
         float target = Math.Clamp(weight, 0f, 100f);
-        float from = body.GetBlendShapeWeight(0);
         var job = FreeJob();
-        job.Begin(body, target);
-        Tweens.Float(from, target, ShapeTweenSeconds, job.Set)
+        job.Begin(target);
+        Tweens.Float(ShownWeight, target, ShapeTweenSeconds, job.Set)
             .SetEase(Ease.OutElastic)
             .OnKill(job.Killed)
             .SetRecyclable()
             .SetOwner(GameObject);
         animation?.SetRunningSpeed(RunningValue(target));
+    }
+
+    void Show(float weight)
+    {
+        ShownWeight = weight;
+        if (skin is { IsDestroyed: false } body) body.SetBlendShapeWeight(0, weight);
     }
 
     // One job per shape tween still running; a job is free again once its tween is killed, so
@@ -48,20 +79,21 @@ public sealed class PlayerSkin : Behaviour
     {
         for (int i = 0; i < jobs.Count; i++)
             if (!jobs[i].Busy) return jobs[i];
-        var job = new ShapeJob();
+        var job = new ShapeJob(this);
         jobs.Add(job);
         return job;
     }
 
-    /// <summary>What one shape tween writes to, with its callbacks bound once.</summary>
+    /// <summary>What one shape tween aims for, with its callbacks bound once.</summary>
     sealed class ShapeJob
     {
-        SkinnedMeshRenderer? body;
+        readonly PlayerSkin owner;
         float target;
 
-        public ShapeJob()
+        public ShapeJob(PlayerSkin owner)
         {
-            Set = v => body?.SetBlendShapeWeight(0, v);
+            this.owner = owner;
+            Set = v => { if (Busy) owner.Show(v); };
             Killed = OnKilled;
         }
 
@@ -69,9 +101,8 @@ public sealed class PlayerSkin : Behaviour
         public Action<float> Set { get; }
         public Action Killed { get; }
 
-        public void Begin(SkinnedMeshRenderer skin, float end)
+        public void Begin(float end)
         {
-            body = skin;
             target = end;
             Busy = true;
         }
@@ -79,8 +110,7 @@ public sealed class PlayerSkin : Behaviour
         void OnKilled()
         {
             // A tween cut short (the runner switched off or destroyed) still leaves the shape it was heading for.
-            if (body is { IsDestroyed: false } b) b.SetBlendShapeWeight(0, target);
-            body = null;
+            owner.Show(target);
             Busy = false;
         }
     }

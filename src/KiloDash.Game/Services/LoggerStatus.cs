@@ -83,15 +83,15 @@ public sealed class DebugBuildWarning : Behaviour
         var card = new GameObject("Card", root.Transform);
         // Below the top-left testers' button, above the title screen's logo.
         Place(card, new Vector2(0.5f, 1f), new Vector2(0f, -235f), new Vector2(900f, 160f));
-        Paint(card, UiShape.RoundedRectangle, Color.FromHex("#2B2742").WithAlpha(0.96f), 44f);
+        Paint(card, UiShape.RoundedRectangle, Palette.DarkHeader.WithAlpha(0.96f), 44f);
         var button = card.AddComponent<Button>();
 
         var icon = new GameObject("Icon", card.Transform);
         Place(icon, new Vector2(0f, 0.5f), new Vector2(85f, 0f), new Vector2(100f, 100f));
-        Paint(icon, UiShape.Circle, Color.FromHex("#FFC83D")).RaycastTarget = false;
-        Label(icon.Transform, "Mark", "!", 70f, Color.FromHex("#2B2742"), TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(90f, 90f));
-        Label(card.Transform, "Title", Message, 46f, Color.White, TextAnchor.MiddleLeft, new Vector2(505f, 25f), new Vector2(690f, 60f));
-        Label(card.Transform, "Hint", "ADS button: mediation debugger · tap to hide", 30f, Color.FromHex("#C9C3E6"), TextAnchor.MiddleLeft,
+        Paint(icon, UiShape.Circle, Palette.Gold).RaycastTarget = false;
+        Label(icon.Transform, "Mark", "!", 70f, Palette.DarkHeader, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(90f, 90f));
+        Label(card.Transform, "Title", Message, 46f, Palette.TextLight, TextAnchor.MiddleLeft, new Vector2(505f, 25f), new Vector2(690f, 60f));
+        Label(card.Transform, "Hint", "ADS button: mediation debugger · tap to hide", 30f, Palette.DarkHint, TextAnchor.MiddleLeft,
             new Vector2(505f, -35f), new Vector2(690f, 44f));
 
         var warning = root.AddComponent<DebugBuildWarning>(w => { w.group = group; w.DismissButton = button; });

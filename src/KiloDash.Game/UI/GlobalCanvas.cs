@@ -33,10 +33,10 @@ public class GlobalCanvas : Singleton<GlobalCanvas>
         var go = new GameObject("TestSuitButton", canvas);
         go.SetActive(false);
         Place(go, new Vector2(0f, 1f), new Vector2(80f, -80f), new Vector2(104f, 104f));
-        Paint(go, UiShape.Circle, Color.FromHex("#2B2742").WithAlpha(0.9f));
+        Paint(go, UiShape.Circle, Palette.DarkHeader.WithAlpha(0.9f));
         var ring = new GameObject("Ring", go.Transform);
         RectTransform.Of(ring).StretchToParent(8f);
-        Paint(ring, UiShape.Circle, Color.FromHex("#8E6CEF")).RaycastTarget = false;
+        Paint(ring, UiShape.Circle, Palette.Violet).RaycastTarget = false;
         var label = new GameObject("Label", go.Transform);
         RectTransform.Of(label).StretchToParent(14f);
         label.AddComponent<Text>(t =>
@@ -44,7 +44,7 @@ public class GlobalCanvas : Singleton<GlobalCanvas>
             t.Content = "ADS";
             t.FontSize = 34f;
             t.Alignment = TextAnchor.MiddleCenter;
-            t.Color = Color.White;
+            t.Color = Palette.TextLight;
             t.BestFit = true;
             t.Wrap = false;
             t.RaycastTarget = false;

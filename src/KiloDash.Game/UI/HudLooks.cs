@@ -13,8 +13,8 @@ public sealed class WeightBarWarning : Behaviour
 
     public Animator? animator;
     public Image? fill;
-    public Color calmColor = Color.FromHex("#5BD96B");
-    public Color firedColor = Color.FromHex("#FF3B3B");
+    public Color calmColor = Palette.WeightCalm;
+    public Color firedColor = Palette.WeightFired;
 
     /// <summary>Pulses a second and the share of size each pulse adds.</summary>
     public float pulseRate = 3f;

@@ -135,14 +135,17 @@ public class LevelFlowTests
     [InlineData(40, false, 40)]
     public void Revive_after_the_ad_puts_her_back_at_the_revive_point_waiting_for_a_tap(int weight, bool pushesZero, int weightAfter)
     {
-        using var f = new LevelFixture();
+        // Only an authored start can leave her weight outside 0..100.
+        using var f = new LevelFixture(moreScenes: s => s.AddToBuild("Authored", scene =>
+            LevelSceneBuilder.BuildParts(scene, 1, LevelSceneBuilder.StraightRoad, new PlayerInfo { weight = weight, energy = 50 })));
         f.Boot();
+        f.Host.Runtime.Scenes.LoadNow("Authored");
+        f.Host.Step(40);
         f.WaitForRewardedAd();
         f.StartRun();
         f.StepSeconds(1f);
         var revivePoint = new Vector3(0f, 0f, 30f);
         f.Registry.revivePoint!.Position = revivePoint;
-        f.Player.Info.weight = weight;
         // As a fall through glass leaves her: taken over, jumping, dead.
         var m = f.Player.Movement;
         (m.IsMoving, m.IsEnableControlling, m.IsInputEnable, m.IsJumping) = (false, false, false, true);
@@ -178,7 +181,7 @@ public class LevelFlowTests
         Assert.False(f.Player.Movement.IsJumping);
         Assert.True(f.Player.Movement.IsEnableControlling);
         Assert.False(reviveHub.GameObject.ActiveSelf);
-        Assert.Equal("Lv1", f.Scene);
+        Assert.Equal("Authored", f.Scene);
 
         f.Press("TapToPlayButton");
         Assert.Equal(PlayerState.Walking, f.Player.State);

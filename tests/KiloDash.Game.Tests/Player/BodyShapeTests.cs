@@ -22,15 +22,18 @@ public class BodyShapeTests
         using var host = TestHost.Create();
         var r = RunnerTemplate.Build();
         host.Step(1);
-        r.Rig.body!.SetBlendShapeWeight(0, 40f);
+        r.Skin.SetSkinBlendShape(40f);
+        host.Step(OneSecond + 1);
 
         r.Skin.SetSkinBlendShape(weight);
         Assert.Equal(running, RunningValue(r));
         Assert.Equal(40f, Shape(r));
         host.Step(1);
         Assert.NotEqual(shape, Shape(r));
+        Assert.Equal(Shape(r), r.Skin.ShownWeight);
         host.Step(OneSecond);
         Assert.Equal(shape, Shape(r));
+        Assert.Equal(shape, r.Skin.ShownWeight);
     }
 
     [Fact]
@@ -67,7 +70,7 @@ public class BodyShapeTests
     }
 
     [Fact]
-    public void The_whole_body_follows_the_trunk_weight_and_grows_clearly_wider()
+    public void The_whole_body_follows_the_shown_weight_and_grows_clearly_wider()
     {
         using var host = TestHost.Create();
         var r = RunnerTemplate.Build();
@@ -75,8 +78,8 @@ public class BodyShapeTests
         var (min0, max0) = RunnerModel.MeasureBounds(r.Rig.Transform);
         var trunk0 = r.Rig.body!.Mesh!.BoundsMax - r.Rig.body.Mesh.BoundsMin;
 
-        r.Rig.body!.SetBlendShapeWeight(0, 100f);
-        host.Step(1);
+        r.Skin.SetSkinBlendShape(100f);
+        host.Step(OneSecond + 1);
         foreach (var limb in r.Rig.limbs) Assert.Equal(100f, limb.GetBlendShapeWeight(0));
         var (min1, max1) = RunnerModel.MeasureBounds(r.Rig.Transform);
         var trunk1 = r.Rig.body.Mesh.BoundsMax - r.Rig.body.Mesh.BoundsMin;

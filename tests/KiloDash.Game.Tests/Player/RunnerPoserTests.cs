@@ -49,6 +49,30 @@ public class RunnerPoserTests
     }
 
     [Fact]
+    public void The_arms_open_with_the_weight_the_body_shows_not_with_the_renderer()
+    {
+        using var host = TestHost.Create();
+        var r = RunnerTemplate.Build();
+        r.Skin.skin = null; // the body shape without its renderer
+        host.Step(1);
+        // How far out the right hand hangs, in the spine's space.
+        float Out() => Vector3.Transform(-Vector3.UnitY, r.Rig.upperArmR!.LocalRotation).X;
+        host.Step(30);
+        float thin = Out();
+
+        r.Skin.SetSkinBlendShape(100f);
+        host.Step(3);
+        Assert.InRange(r.Skin.ShownWeight, 1f, 99f);
+        Assert.Equal(r.Skin.ShownWeight / 100f, r.Rig.Weight01);
+        host.Step(60);
+
+        Assert.Equal(100f, r.Skin.ShownWeight);
+        Assert.Equal(0f, r.Rig.body!.GetBlendShapeWeight(0));
+        Assert.All(r.Rig.limbs, limb => Assert.Equal(100f, limb.GetBlendShapeWeight(0)));
+        Assert.True(Out() > thin + 0.15f, $"arm out {thin} -> {Out()}");
+    }
+
+    [Fact]
     public void Changing_pose_cross_fades_without_a_jump()
     {
         using var host = TestHost.Create();

@@ -24,7 +24,6 @@ public static class ButtBattleTemplate
     static readonly Color Podium = Color.FromHex("#FBFBFF");
     static readonly Color PlayerColour = Color.FromHex("#F57FAE");
     static readonly Color Ink = Color.FromHex("#3B2A4A");
-    static readonly Color Panel = Color.FromHex("#FFFFFF").WithAlpha(0.85f);
 
     public static ButtBattle Build(Transform? parent, string name = "ButtBattle")
     {
@@ -148,33 +147,33 @@ public static class ButtBattleTemplate
         // but does not catch the pointer: a tap anywhere counts.
         var tapArea = Node("TapArea", panel.Transform);
         RectTransform.Of(tapArea).StretchToParent();
-        Paint(tapArea, UiShape.Rectangle, Color.White.WithAlpha(0f));
+        Paint(tapArea, UiShape.Rectangle, Palette.White.WithAlpha(0f));
         tapArea.AddComponent<Button>(b => { b.TargetGraphic = null; b.PressedScale = 1f; });
         var pad = Node("TapPad", tapArea.Transform);
         Place(pad, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(520f, 520f));
-        Paint(pad, UiShape.Circle, PlayerColour).RaycastTarget = false;
+        Paint(pad, UiShape.Circle, Palette.Runner).RaycastTarget = false;
         var inner = Node("TapPadInner", pad.Transform);
         RectTransform.Of(inner).StretchToParent(26f);
-        Paint(inner, UiShape.Circle, Color.FromHex("#FF9FC6")).RaycastTarget = false;
-        Label(pad.Transform, "TapLabel", "TAP!", 150f, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 200f));
+        Paint(inner, UiShape.Circle, Palette.RunnerLight).RaycastTarget = false;
+        Label(pad.Transform, "TapLabel", "TAP!", 150f, Palette.TextLight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 200f));
         pad.AddComponent<UiPulse>(p => { p.scale = 1.08f; p.period = 0.35f; });
-        var prompt = Label(tapArea.Transform, "TapPrompt", "TAP! TAP! TAP!", 120f, PlayerColour, new Vector2(0.5f, 0f), new Vector2(0f, 720f), new Vector2(1000f, 160f));
+        var prompt = Label(tapArea.Transform, "TapPrompt", "TAP! TAP! TAP!", 120f, Palette.Runner, new Vector2(0.5f, 0f), new Vector2(0f, 720f), new Vector2(1000f, 160f));
         prompt.GameObject.AddComponent<UiPulse>(p => { p.scale = 1.12f; p.period = 0.25f; });
 
         // Scores and the power bar: pink for her share, purple for the rival's.
         var top = Node("Scores", panel.Transform);
         Place(top, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1000f, 240f));
-        Paint(top, UiShape.RoundedRectangle, Panel, 60f).RaycastTarget = false;
-        Label(top.Transform, "YouLabel", "YOU", 54f, PlayerColour, new Vector2(0f, 1f), new Vector2(120f, -50f), new Vector2(220f, 70f));
+        Paint(top, UiShape.RoundedRectangle, Palette.GlassWhite, 60f).RaycastTarget = false;
+        Label(top.Transform, "YouLabel", "YOU", 54f, Palette.Runner, new Vector2(0f, 1f), new Vector2(120f, -50f), new Vector2(220f, 70f));
         Label(top.Transform, "RivalLabel", "RIVAL", 54f, BattleFigure.RivalTop, new Vector2(1f, 1f), new Vector2(-120f, -50f), new Vector2(220f, 70f));
-        var playerScore = Label(top.Transform, "PlayerScore", "0", 110f, PlayerColour, new Vector2(0f, 0f), new Vector2(120f, 80f), new Vector2(220f, 130f));
+        var playerScore = Label(top.Transform, "PlayerScore", "0", 110f, Palette.Runner, new Vector2(0f, 0f), new Vector2(120f, 80f), new Vector2(220f, 130f));
         var npcScore = Label(top.Transform, "NpcScore", "0", 110f, BattleFigure.RivalTop, new Vector2(1f, 0f), new Vector2(-120f, 80f), new Vector2(220f, 130f));
         var barBack = Node("PowerBack", top.Transform);
         Place(barBack, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(520f, 64f));
         Paint(barBack, UiShape.RoundedRectangle, BattleFigure.RivalTop, 32f).RaycastTarget = false;
         var bar = Node("Power", barBack.Transform);
         RectTransform.Of(bar).StretchToParent(6f);
-        var power = Paint(bar, UiShape.RoundedRectangle, PlayerColour, 26f);
+        var power = Paint(bar, UiShape.RoundedRectangle, Palette.Runner, 26f);
         power.RaycastTarget = false;
         power.Type = ImageType.Filled;
         power.FillMethod = FillMethod.Horizontal;
@@ -184,22 +183,22 @@ public static class ButtBattleTemplate
         // The timer ring under the scores.
         var ringBack = Node("TimerBack", panel.Transform);
         Place(ringBack, new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(170f, 170f));
-        Paint(ringBack, UiShape.Circle, Panel).RaycastTarget = false;
+        Paint(ringBack, UiShape.Circle, Palette.GlassWhite).RaycastTarget = false;
         var ringNode = Node("Timer", ringBack.Transform);
         RectTransform.Of(ringNode).StretchToParent(12f);
-        var ring = Paint(ringNode, UiShape.Circle, Banner);
+        var ring = Paint(ringNode, UiShape.Circle, Palette.Lemon);
         ring.RaycastTarget = false;
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = FillOrigin.Top;
         ring.FillAmount = 1f;
 
-        var countdown = Label(panel.Transform, "Countdown", "3", 360f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(900f, 420f));
-        countdown.OutlineColor = Ink;
+        var countdown = Label(panel.Transform, "Countdown", "3", 360f, Palette.TextLight, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(900f, 420f));
+        countdown.OutlineColor = Palette.TextDark;
         countdown.OutlineWidth = 8f;
 
-        var result = Label(root.Transform, "Result", "", 150f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(1000f, 240f));
-        result.OutlineColor = Ink;
+        var result = Label(root.Transform, "Result", "", 150f, Palette.TextLight, new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(1000f, 240f));
+        result.OutlineColor = Palette.TextDark;
         result.OutlineWidth = 8f;
         result.GameObject.SetActive(false);
 

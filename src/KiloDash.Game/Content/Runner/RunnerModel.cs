@@ -4,9 +4,10 @@ using KiloDash.Engine;
 namespace KiloDash.Game.Content.Runner;
 
 /// <summary>
-/// The runner's joints and body meshes. The trunk's blend shape 0 is the weight shape; every
-/// frame the limb meshes take the same weight and the legs and shoulders spread with it, so
-/// one write to the trunk reshapes her whole body.
+/// The runner's joints and body meshes. Every frame the limb meshes take the weight her body
+/// shows (<see cref="PlayerSkin.ShownWeight"/>, which also shapes the trunk) and the legs and
+/// shoulders spread with it. A figure without a body shape (the tap race's) follows its trunk's
+/// blend shape 0 instead, so one write to the trunk reshapes her whole body.
 /// </summary>
 public sealed class RunnerRig : Behaviour
 {
@@ -17,7 +18,7 @@ public sealed class RunnerRig : Behaviour
     /// <summary>The trunk: torso, belly, hips. Blend shape 0 is the weight shape.</summary>
     public SkinnedMeshRenderer? body;
 
-    /// <summary>Arm and leg meshes that follow the trunk's weight.</summary>
+    /// <summary>Arm and leg meshes that follow the shown weight.</summary>
     public SkinnedMeshRenderer[] limbs = [];
 
     // Joints that move apart as she gets heavier: thin and heavy local positions.
@@ -25,18 +26,24 @@ public sealed class RunnerRig : Behaviour
     public Vector3[] spreadThin = [];
     public Vector3[] spreadHeavy = [];
 
+    /// <summary>The body shape whose shown weight she takes; unset on figures shaped through the trunk.</summary>
+    public PlayerSkin? bodyShape;
+
     float _applied = -1f;
 
-    /// <summary>The body's weight shape, 0 (thin) to 1 (heavy).</summary>
-    public float Weight01 => body is null || body.BlendShapeCount == 0 ? 0f : body.GetBlendShapeWeight(0) / 100f;
+    /// <summary>The weight her body shows, 0..100.</summary>
+    public float ShownWeight => bodyShape is not null ? bodyShape.ShownWeight
+        : body is { BlendShapeCount: > 0 } trunk ? trunk.GetBlendShapeWeight(0) : 0f;
+
+    /// <summary>The shown weight, 0 (thin) to 1 (heavy).</summary>
+    public float Weight01 => ShownWeight / 100f;
 
     protected override void LateUpdate() => FollowWeight();
 
-    /// <summary>Copies the trunk's weight to the limbs and joints when it changed.</summary>
+    /// <summary>Copies the shown weight to the limbs and joints when it changed.</summary>
     public void FollowWeight()
     {
-        if (body is null || body.BlendShapeCount == 0) return;
-        float w = body.GetBlendShapeWeight(0);
+        float w = ShownWeight;
         if (w == _applied) return;
         _applied = w;
         for (int i = 0; i < limbs.Length; i++) limbs[i].SetBlendShapeWeight(0, w);

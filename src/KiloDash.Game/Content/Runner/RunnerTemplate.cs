@@ -45,6 +45,7 @@ public static class RunnerTemplate
         var trail = RunnerTrail.Build(root.Transform);
 
         var skin = root.AddComponent<PlayerSkin>(s => { s.skin = rig.body; s.animation = animation; });
+        rig.bodyShape = skin;
         var effect = root.AddComponent<PlayerEffect>(e =>
         {
             e.beautyFx = sparkles;

@@ -18,13 +18,13 @@ public static class BootSceneBuilder
         AddPersistentManagers();
         var firebase = new GameObject("Firebase");
         firebase.AddComponent<FirebaseInitializer>(f => f.remoteNotification = firebase.AddComponent<FirebasePush>());
-        new GameObject("Main Camera").AddComponent<Camera>(c => c.ClearColor = Color.FromHex("#FFC2DA"));
+        new GameObject("Main Camera").AddComponent<Camera>(c => c.ClearColor = Palette.BootBackground);
         var screen = new GameObject("BootScreen");
         screen.AddComponent<Canvas>();
         RectTransform.Of(screen);
         var title = new GameObject("Title", screen.Transform);
         RectTransform.Of(title).StretchToParent();
-        var image = title.AddComponent<Image>(i => i.Color = Color.FromHex("#FFC2DA"));
+        var image = title.AddComponent<Image>(i => i.Color = Palette.BootBackground);
         var label = new GameObject("Logo", title.Transform);
         RectTransform.Of(label).StretchToParent();
         label.AddComponent<Text>(t =>
@@ -32,8 +32,8 @@ public static class BootSceneBuilder
             t.Content = "KiloDash";
             t.FontSize = 200f;
             t.Alignment = TextAnchor.MiddleCenter;
-            t.Color = Color.White;
-            t.OutlineColor = Color.FromHex("#FF5C93");
+            t.Color = Palette.TextLight;
+            t.OutlineColor = Palette.Accent;
             t.OutlineWidth = 10f;
         });
         screen.AddComponent<InitScene>(s => s.titleImg = image);

@@ -28,16 +28,6 @@ public sealed record HudParts(
 /// </summary>
 public static class HudBuilder
 {
-    static readonly Color Ink = Color.FromHex("#3B2A5C");
-    static readonly Color Pink = Color.FromHex("#FF5C93");
-    static readonly Color Green = Color.FromHex("#37C871");
-    static readonly Color Orange = Color.FromHex("#FF9F1C");
-    static readonly Color Blue = Color.FromHex("#3FA7F5");
-    static readonly Color Panel = Color.FromHex("#FFF7FB");
-    static readonly Color Dim = new(0.12f, 0.06f, 0.2f, 0.6f);
-    static readonly Color Gold = Color.FromHex("#FFC83D");
-    static readonly Color[] ConfettiColours =
-        [Color.FromHex("#FF5C93"), Color.FromHex("#FFC83D"), Color.FromHex("#3FA7F5"), Color.FromHex("#37C871"), Color.FromHex("#8E6CEF"), Color.FromHex("#FF9F1C")];
 
     public static HudParts Build(GameController flow)
     {
@@ -47,44 +37,44 @@ public static class HudBuilder
         var t = root.Transform;
 
         // Title screen: the logo slides in from the right, the play button from the left.
-        var logo = Label(t, "Logo", "KiloDash", 200f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(1000f, 260f));
-        logo.OutlineColor = Pink;
+        var logo = Label(t, "Logo", "KiloDash", 200f, Palette.TextLight, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(1000f, 260f));
+        logo.OutlineColor = Palette.Accent;
         logo.OutlineWidth = 10f;
         var logoRect = RectTransform.Of(logo.GameObject);
         logoRect.AnchoredPosition = new Vector2(2000f, logoRect.AnchoredPosition.Y);
-        var tagline = Label(logoRect.Transform, "Tagline", "eat smart, run far", 64f, Ink, new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(900f, 90f));
-        tagline.OutlineColor = Color.White;
+        var tagline = Label(logoRect.Transform, "Tagline", "eat smart, run far", 64f, Palette.TextDark, new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(900f, 90f));
+        tagline.OutlineColor = Palette.TextLight;
 
-        var play = UiKit.RoundButton(t, "PlayButton", "PLAY", Pink, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 220f), 120f);
+        var play = UiKit.RoundButton(t, "PlayButton", "PLAY", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 220f), 120f);
         var playRect = RectTransform.Of(play.GameObject);
         playRect.AnchoredPosition = new Vector2(-2000f, playRect.AnchoredPosition.Y);
         play.OnClick.AddListener(flow.OnPlayBtnClick);
 
-        var shop = UiKit.RoundButton(t, "ShopButton", "SHOP", Blue, new Vector2(0f, 0f), new Vector2(190f, 260f), new Vector2(260f, 160f), 60f);
+        var shop = UiKit.RoundButton(t, "ShopButton", "SHOP", Palette.Blue, new Vector2(0f, 0f), new Vector2(190f, 260f), new Vector2(260f, 160f), 60f);
         shop.Transform.LocalScale = Vector3.Zero;
         shop.OnClick.AddListener(flow.OpenShop);
         // Until the shop scene is in the build, the title screen shows no shop button.
         if (Runtime.Current.Scenes.IndexOf(GameController.SHOP_SCENE) < 0) shop.GameObject.SetActive(false);
 
-        var upgrade = UiKit.RoundButton(t, "UpgradeButton", "UPGRADE", Orange, new Vector2(1f, 0f), new Vector2(-210f, 260f), new Vector2(320f, 160f), 56f);
+        var upgrade = UiKit.RoundButton(t, "UpgradeButton", "UPGRADE", Palette.Secondary, new Vector2(1f, 0f), new Vector2(-210f, 260f), new Vector2(320f, 160f), 56f);
         upgrade.Transform.LocalScale = Vector3.Zero;
         AdBadge(upgrade.Transform);
         upgrade.OnClick.AddListener(flow.UpgradeBtn);
 
-        var tap = UiKit.RoundButton(t, "TapToPlayButton", "TAP TO PLAY", Green, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(760f, 200f), 96f);
+        var tap = UiKit.RoundButton(t, "TapToPlayButton", "TAP TO PLAY", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(760f, 200f), 96f);
         tap.GameObject.AddComponent<PulseScale>();
         tap.OnClick.AddListener(flow.OnTapToPlay);
         tap.GameObject.SetActive(false);
 
         // The run: level label and weight bar at the top.
-        var level = Label(t, "LevelText", "LEVEL 1", 84f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(800f, 110f));
-        level.OutlineColor = Ink;
+        var level = Label(t, "LevelText", "LEVEL 1", 84f, Palette.TextLight, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(800f, 110f));
+        level.OutlineColor = Palette.TextDark;
         level.OutlineWidth = 6f;
 
         var bar = new GameObject("WeightBar", t);
         var barRect = Rect(bar, new Vector2(0.5f, 1f), new Vector2(-60f, -250f), new Vector2(720f, 80f));
         barRect.Pivot = new Vector2(0.5f, 0.5f);
-        bar.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 40f; i.Color = Ink; i.RaycastTarget = false; });
+        bar.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 40f; i.Color = Palette.TextDark; i.RaycastTarget = false; });
         var fillObject = new GameObject("Fill", bar.Transform);
         RectTransform.Of(fillObject).StretchToParent(10f);
         var fill = fillObject.AddComponent<Image>(i =>
@@ -97,15 +87,15 @@ public static class HudBuilder
             i.FillAmount = 0.5f;
             i.RaycastTarget = false;
         });
-        var weight = Label(bar.Transform, "WeightText", "50kg", 72f, Color.White, new Vector2(1f, 0.5f), new Vector2(130f, 0f), new Vector2(220f, 100f));
-        weight.OutlineColor = Ink;
+        var weight = Label(bar.Transform, "WeightText", "50kg", 72f, Palette.TextLight, new Vector2(1f, 0.5f), new Vector2(130f, 0f), new Vector2(220f, 100f));
+        weight.OutlineColor = Palette.TextDark;
         weight.OutlineWidth = 6f;
         var animator = bar.AddComponent<Animator>(a => a.Controller = WeightBarWarning.CreateController());
         var warning = bar.AddComponent<WeightBarWarning>(w => { w.animator = animator; w.fill = fill; });
         bar.SetActive(false);
 
-        var jump = Label(t, "JumpGuide", "STEER TO LAND!", 110f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1000f, 160f));
-        jump.OutlineColor = Pink;
+        var jump = Label(t, "JumpGuide", "STEER TO LAND!", 110f, Palette.TextLight, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1000f, 160f));
+        jump.OutlineColor = Palette.Accent;
         jump.OutlineWidth = 8f;
         jump.GameObject.AddComponent<PulseScale>();
         jump.GameObject.SetActive(false);
@@ -117,42 +107,42 @@ public static class HudBuilder
         confetti[0].Transform.Parent!.SetSiblingIndex(0);
         var ribbon = new GameObject("Ribbon", winBody);
         Rect(ribbon, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(980f, 190f));
-        ribbon.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 60f; i.Color = Pink; i.RaycastTarget = false; });
-        var title = Label(ribbon.Transform, "Title", "LEVEL COMPLETE!", 104f, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 150f));
-        title.OutlineColor = Ink;
+        ribbon.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 60f; i.Color = Palette.Accent; i.RaycastTarget = false; });
+        var title = Label(ribbon.Transform, "Title", "LEVEL COMPLETE!", 104f, Palette.TextLight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 150f));
+        title.OutlineColor = Palette.TextDark;
         title.OutlineWidth = 6f;
         var stars = new Transform[3];
         for (int i = 0; i < 3; i++)
         {
             bool middle = i == 1;
-            var star = Label(winBody, $"Star{i}", "\u2605", middle ? 300f : 230f, Gold, new Vector2(0.5f, 1f),
+            var star = Label(winBody, $"Star{i}", "\u2605", middle ? 300f : 230f, Palette.Gold, new Vector2(0.5f, 1f),
                 new Vector2((i - 1) * 260f, middle ? -330f : -370f), new Vector2(300f, 300f));
             star.BestFit = false;
-            star.OutlineColor = Color.FromHex("#E08A00");
+            star.OutlineColor = Palette.StarEdge;
             star.OutlineWidth = 6f;
             stars[i] = star.Transform;
         }
-        Label(winBody, "Cheer", "Looking great!", 76f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(820f, 100f));
-        var next = UiKit.RoundButton(winBody, "NextButton", "NEXT LEVEL", Green, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 230f), 110f);
+        Label(winBody, "Cheer", "Looking great!", 76f, Palette.TextDark, new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(820f, 100f));
+        var next = UiKit.RoundButton(winBody, "NextButton", "NEXT LEVEL", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 230f), 110f);
         next.GameObject.AddComponent<PulseScale>();
         win.GameObject.AddComponent<WinCelebration>(c => { c.stars = stars; c.confetti = confetti; });
         next.OnClick.AddListener(flow.NextLevel);
 
         var fail = PanelRoot<FailHub>(t, "FailHub", out var failBody);
-        Label(failBody, "Title", "LEVEL FAILED", 110f, Pink, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
-        Label(failBody, "Hint", "So close! Try again?", 68f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(820f, 100f));
-        var offer = UiKit.RoundButton(failBody, "ReviveOfferButton", "REVIVE", Green, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(640f, 190f), 90f);
+        Label(failBody, "Title", "LEVEL FAILED", 110f, Palette.Accent, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
+        Label(failBody, "Hint", "So close! Try again?", 68f, Palette.TextDark, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(820f, 100f));
+        var offer = UiKit.RoundButton(failBody, "ReviveOfferButton", "REVIVE", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(640f, 190f), 90f);
         AdBadge(offer.Transform);
-        var replay = UiKit.RoundButton(failBody, "ReplayButton", "REPLAY", Orange, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 190f), 90f);
+        var replay = UiKit.RoundButton(failBody, "ReplayButton", "REPLAY", Palette.Secondary, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 190f), 90f);
         replay.OnClick.AddListener(flow.Replay);
 
         var reviveRoot = new GameObject("ReviveHub", t);
         RectTransform.Of(reviveRoot).StretchToParent();
-        reviveRoot.AddComponent<Image>(i => i.Color = Dim);
+        reviveRoot.AddComponent<Image>(i => i.Color = Palette.Scrim);
         var reviveBody = Body(reviveRoot.Transform);
-        Label(reviveBody, "Title", "SECOND CHANCE?", 104f, Pink, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
-        Label(reviveBody, "Hint", "Watch a short ad and run on from here.", 60f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(760f, 160f));
-        var revive = UiKit.RoundButton(reviveBody, "ReviveButton", "REVIVE", Green, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(640f, 200f), 96f);
+        Label(reviveBody, "Title", "SECOND CHANCE?", 104f, Palette.Accent, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(820f, 140f));
+        Label(reviveBody, "Hint", "Watch a short ad and run on from here.", 60f, Palette.TextDark, new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(760f, 160f));
+        var revive = UiKit.RoundButton(reviveBody, "ReviveButton", "REVIVE", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(640f, 200f), 96f);
         AdBadge(revive.Transform);
         revive.OnClick.AddListener(flow.OnReviveBtnClick);
         var noThanks = TextButton(reviveBody, "NoThanksButton", "No thanks", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(500f, 120f));
@@ -187,7 +177,7 @@ public static class HudBuilder
     {
         var root = new GameObject(name, parent);
         RectTransform.Of(root).StretchToParent();
-        root.AddComponent<Image>(i => i.Color = Dim);
+        root.AddComponent<Image>(i => i.Color = Palette.Scrim);
         var main = Body(root.Transform);
         body = main;
         var hub = root.AddComponent<T>(h => h.main = main);
@@ -205,7 +195,7 @@ public static class HudBuilder
         {
             var piece = new GameObject($"Piece{i}", layer.Transform);
             var r = Rect(piece, new Vector2(0f, 1f), Vector2.Zero, i % 3 == 0 ? new Vector2(26f, 26f) : new Vector2(22f, 40f));
-            var colour = ConfettiColours[i % ConfettiColours.Length];
+            var colour = Palette.Confetti[i % Palette.Confetti.Count];
             piece.AddComponent<Image>(im => { im.Shape = i % 3 == 0 ? UiShape.Circle : UiShape.Rectangle; im.Color = colour; im.RaycastTarget = false; });
             pieces[i] = r;
         }
@@ -216,7 +206,7 @@ public static class HudBuilder
     {
         var body = new GameObject("Main", parent);
         Rect(body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 940f));
-        body.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 70f; i.Color = Panel; });
+        body.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 70f; i.Color = Palette.PanelBackground; });
         body.Transform.LocalScale = Vector3.Zero;
         return body.Transform;
     }
@@ -243,7 +233,7 @@ public static class HudBuilder
             x.Content = label;
             x.FontSize = 64f;
             x.Alignment = TextAnchor.MiddleCenter;
-            x.Color = new Color(0.45f, 0.4f, 0.55f);
+            x.Color = Palette.TextButton;
         });
         var button = go.AddComponent<Button>(b => b.TargetGraphic = text);
         button.OnClick.AddListener(UiKit.ButtonClickSound);
@@ -255,8 +245,8 @@ public static class HudBuilder
     {
         var badge = new GameObject("AdBadge", button);
         Rect(badge, new Vector2(1f, 1f), new Vector2(-20f, -10f), new Vector2(96f, 96f));
-        badge.AddComponent<Image>(i => { i.Shape = UiShape.Circle; i.Color = Color.FromHex("#FFD23F"); i.RaycastTarget = false; });
-        Label(badge.Transform, "Text", "AD", 42f, Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
+        badge.AddComponent<Image>(i => { i.Shape = UiShape.Circle; i.Color = Palette.Gold; i.RaycastTarget = false; });
+        Label(badge.Transform, "Text", "AD", 42f, Palette.TextDark, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
     }
 
 }

@@ -19,17 +19,10 @@ public static class ReviewPanelBuilder
 
     public const float CARD_WIDTH = 1000f, CARD_HEIGHT = 860f;
 
-    static readonly Color Ink = Color.FromHex("#3B2A5C");
-    static readonly Color Pink = Color.FromHex("#FF5C93");
-    static readonly Color Soft = Color.FromHex("#8A7BA3");
-    static readonly Color Panel = Color.FromHex("#FFF7FB");
-    static readonly Color Field = Color.FromHex("#F1E9F6");
-    static readonly Color FieldEdge = Color.FromHex("#DCCBE8");
-    static readonly Color Dim = new(0.12f, 0.06f, 0.2f, 0.6f);
 
     static readonly Lazy<(Sprite Full, Sprite Empty)> StarSprites = new(() => (
-        StarSprite.Make("star-full", Color.FromHex("#FFD95A"), Color.FromHex("#FFB020"), Color.FromHex("#E08A00")),
-        StarSprite.Make("star-empty", Color.FromHex("#EFE8F4"), Color.FromHex("#E3D9EC"), Color.FromHex("#C5B6D3"))));
+        StarSprite.Make("star-full", Palette.StarFill, Palette.GoldDeep, Palette.StarEdge),
+        StarSprite.Make("star-empty", Palette.StarEmpty, Palette.StarEmptyShade, Palette.StarEmptyEdge)));
 
     /// <summary>Level 1 with its rating panel open, for looking at the panel.</summary>
     public const string PREVIEW_SCENE = "ReviewPreview";
@@ -53,7 +46,7 @@ public static class ReviewPanelBuilder
         var root = new GameObject("InAppReviewHub", canvasObject.Transform);
         RectTransform.Of(root).StretchToParent();
         // The backdrop takes every touch, so nothing under the panel reacts while it is up.
-        root.AddComponent<Image>(i => i.Color = Dim);
+        root.AddComponent<Image>(i => i.Color = Palette.Scrim);
 
         var card = new GameObject("Main", root.Transform);
         var main = RectTransform.Of(card);
@@ -61,20 +54,20 @@ public static class ReviewPanelBuilder
         main.Pivot = new Vector2(0.5f, 0.5f);
         main.SizeDelta = new Vector2(CARD_WIDTH, CARD_HEIGHT);
         main.AnchoredPosition = new Vector2(0f, InAppReviewHub.CLOSED_Y);
-        card.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 70f; i.Color = Panel; });
+        card.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 70f; i.Color = Palette.PanelBackground; });
         var c = card.Transform;
 
         // A pink heart badge sitting on the card's top edge.
         var badge = new GameObject("Badge", c);
         UiKit.Place(badge, new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(170f, 170f));
-        UiKit.Paint(badge, UiShape.Circle, Pink).RaycastTarget = false;
-        var heart = Label(badge.Transform, "Heart", "\u2665", 110f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(160f, 160f));
+        UiKit.Paint(badge, UiShape.Circle, Palette.Accent).RaycastTarget = false;
+        var heart = Label(badge.Transform, "Heart", "\u2665", 110f, Palette.TextLight, new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(160f, 160f));
         heart.BestFit = false;
 
-        var title = Label(c, "Title", "Enjoying KiloDash?", 88f, Pink, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(900f, 110f));
-        title.OutlineColor = Color.White;
+        var title = Label(c, "Title", "Enjoying KiloDash?", 88f, Palette.Accent, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(900f, 110f));
+        title.OutlineColor = Palette.TextLight;
         title.OutlineWidth = 4f;
-        Label(c, "Subtitle", "Tap a star to rate your run", 50f, Soft, new Vector2(0.5f, 1f), new Vector2(0f, -222f), new Vector2(860f, 70f));
+        Label(c, "Subtitle", "Tap a star to rate your run", 50f, Palette.TextSoft, new Vector2(0.5f, 1f), new Vector2(0f, -222f), new Vector2(860f, 70f));
 
         var (full, empty) = StarSprites.Value;
         var stars = new List<Image>(5);
@@ -87,16 +80,16 @@ public static class ReviewPanelBuilder
             stars.Add(image);
             starButtons[i] = go.AddComponent<Button>(b => { b.TargetGraphic = image; b.PressedScale = 0.85f; });
         }
-        var caption = Label(c, "Caption", "", 54f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -466f), new Vector2(860f, 70f));
+        var caption = Label(c, "Caption", "", 54f, Palette.TextDark, new Vector2(0.5f, 1f), new Vector2(0f, -466f), new Vector2(860f, 70f));
 
         var edge = new GameObject("CommentBox", c);
         UiKit.Place(edge, new Vector2(0.5f, 1f), new Vector2(0f, -584f), new Vector2(860f, 136f));
-        UiKit.Paint(edge, UiShape.RoundedRectangle, FieldEdge, 40f).RaycastTarget = false;
+        UiKit.Paint(edge, UiShape.RoundedRectangle, Palette.FieldEdge, 40f).RaycastTarget = false;
         var fieldObject = new GameObject("Comment", edge.Transform);
         RectTransform.Of(fieldObject).StretchToParent(5f);
-        UiKit.Paint(fieldObject, UiShape.RoundedRectangle, Field, 36f);
-        var text = FieldLabel(fieldObject.Transform, "Text", Ink);
-        var placeholder = FieldLabel(fieldObject.Transform, "Placeholder", Soft);
+        UiKit.Paint(fieldObject, UiShape.RoundedRectangle, Palette.Field, 36f);
+        var text = FieldLabel(fieldObject.Transform, "Text", Palette.TextDark);
+        var placeholder = FieldLabel(fieldObject.Transform, "Placeholder", Palette.TextSoft);
         placeholder.Content = "Tell us what you think (optional)";
         var comment = fieldObject.AddComponent<InputField>(f =>
         {
@@ -105,14 +98,14 @@ public static class ReviewPanelBuilder
             f.CharacterLimit = COMMENT_LIMIT;
         });
 
-        var submit = UiKit.RoundButton(c, "SubmitButton", "SUBMIT", Pink, new Vector2(0.5f, 0f), new Vector2(0f, 105f), new Vector2(600f, 150f), 78f);
-        submit.DisabledColor = new Color(0.72f, 0.7f, 0.76f, 0.55f);
+        var submit = UiKit.RoundButton(c, "SubmitButton", "SUBMIT", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 105f), new Vector2(600f, 150f), 78f);
+        submit.DisabledColor = Palette.Disabled;
         submit.Interactable = false;
 
         var close = new GameObject("CloseButton", c);
         UiKit.Place(close, new Vector2(1f, 1f), new Vector2(-80f, -80f), new Vector2(96f, 96f));
-        var closeImage = UiKit.Paint(close, UiShape.Circle, Field);
-        Label(close.Transform, "Cross", "\u2715", 54f, Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f)).BestFit = false;
+        var closeImage = UiKit.Paint(close, UiShape.Circle, Palette.Field);
+        Label(close.Transform, "Cross", "\u2715", 54f, Palette.TextSoft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f)).BestFit = false;
         var closeButton = close.AddComponent<Button>(b => b.TargetGraphic = closeImage);
 
         var hub = root.AddComponent<InAppReviewHub>(h =>
