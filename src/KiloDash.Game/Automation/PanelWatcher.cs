@@ -34,7 +34,7 @@ public sealed class PanelWatcher : Behaviour
     void Report(string panel)
     {
         PanelsSeen++;
-        output.WriteLine(ResultLine(panel, SceneManager.ActiveScene.Name, GameHelper.Instance?.player?.Info.weight));
+        output.WriteLine(ResultLine(panel, SceneManager.ActiveScene.Name, GameHelper.Instance?.player?.Weight.Value));
         output.Flush();
         if (stopAfter > 0 && PanelsSeen >= stopAfter) Application.Quit();
     }
