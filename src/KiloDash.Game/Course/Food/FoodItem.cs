@@ -3,7 +3,7 @@ using KiloDash.Engine;
 namespace KiloDash.Game;
 
 /// <summary>A food pickup: hands its own record to whoever eats, then disappears.</summary>
-public sealed class FoodItem : Behaviour
+public sealed class FoodItem : Behaviour, IAutoplayHint
 {
     /// <summary>Authored: what the pickup gives. The same instance is handed over, not a copy.</summary>
     public Food foodInfo = new();
@@ -15,46 +15,11 @@ public sealed class FoodItem : Behaviour
         eater.DoEat(foodInfo);
         GameObject.SetActive(false);
     }
-}
 
-/// <summary>A beauty pickup: hands its record over, then disappears.</summary>
-public sealed class BeautyItem : Behaviour
-{
-    /// <summary>Authored: what the pickup gives.</summary>
-    public Beauty beauty = new();
-
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>Healthy food for a runner who wants to get lighter, fast food for one who wants to get heavier.</summary>
+    public AutoplayWish Wish(bool wantLighter)
     {
-        if (other.GameObject.GetComponent<IBeauty>() is not { } receiver) return;
-        receiver.DoBeauty(beauty);
-        GameObject.SetActive(false);
-    }
-}
-
-/// <summary>
-/// A slippery item (a banana peel, mud): every entry plays its "break" and makes the receiver
-/// slip; it stays armed. A remote switch may show an interstitial on the way.
-/// </summary>
-public sealed class SlipItem : Behaviour
-{
-    /// <summary>The animator trigger fired on every slip. This engine names parameters by text, so the name is the identifier.</summary>
-    public static readonly string breakAnimParam = "break";
-
-    // One empty completion for every ad request, so a slip allocates nothing.
-    static readonly Action NoOp = static () => { };
-
-    /// <summary>Authored: the item's own animator.</summary>
-    public Animator? anim;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.GameObject.GetComponent<ISlip>() is not { } receiver) return;
-        if (FirebaseRemoteConfigController.Instance is { InterAdWhenCollisionMud: true })
-        {
-            // The slip does not wait for the ad.
-            ApplovinMaxController.Instance?.ShowInterstitial(NoOp);
-        }
-        anim?.SetTrigger(breakAnimParam);
-        receiver.DoSlip();
+        bool healthy = foodInfo.type is FoodType.HealthFood or FoodType.HealthFoodWithoutTracking;
+        return healthy == wantLighter ? AutoplayWish.Seek : AutoplayWish.Ignore;
     }
 }

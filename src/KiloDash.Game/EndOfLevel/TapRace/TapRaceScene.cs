@@ -1,69 +1,31 @@
-using System.Numerics;
 using KiloDash.Engine;
-using KiloDash.Game.Content.Levels;
+using KiloDash.Game.Content.Scenes;
 
 namespace KiloDash.Game.Content.EndOfLevel;
 
-/// <summary>What <see cref="TapRaceScene.Build"/> made.</summary>
-public sealed record TapRaceParts(TestRoadParts Road, EOLController Controller, GameObject Template, EolStartMark StartMark);
-
 /// <summary>
-/// A short test road that ends in the tap race: hold the screen to run to the line, then tap
-/// anywhere as fast as you can. The runner starts ready to run, so an automated player only
-/// has to press the screen.
+/// A developer scene for the tap race: a short level, built like every level, whose road runs
+/// straight to the stop line and the end spot. Press play, hold to run to the line, then tap
+/// anywhere as fast as you can.
 /// </summary>
 public static class TapRaceScene
 {
     public const string Name = "TapRace";
 
-    /// <summary>Where the minigame stands; the line that starts it lies just before its track.</summary>
-    public const float EndZ = 40f;
-    public const float StartLineZ = EndZ - 3f;
+    /// <summary>The level it plays: a few pickups, the stop line and the end spot.</summary>
+    public const string LevelText = """
+        {
+          "format": 1,
+          "name": "Tap race",
+          "road": [{"kind": "straight", "length": 48}],
+          "entries": [
+            {"template": "food.burger", "z": 12, "x": -2},
+            {"template": "food.apple", "z": 12, "x": 2},
+            {"template": "line.stop", "z": 36},
+            {"template": "end.spot", "z": 44}
+          ]
+        }
+        """;
 
-    public static void Build(Scene scene) => Build(scene, null);
-
-    public static TapRaceParts Build(Scene scene, TestRoadOptions? options)
-    {
-        var road = TestRoad.Build(scene, options);
-        var templates = new GameObject("EndOfLevelTemplates");
-        var battle = ButtBattleTemplate.Build(templates.Transform);
-
-        var spot = new GameObject("EndOfLevel");
-        spot.Transform.Position = new Vector3(0f, 0f, EndZ);
-        var controller = spot.AddComponent<EOLController>(c => c.randomEol = [battle.GameObject]);
-
-        var mark = new GameObject("EolStartMark").AddComponent<EolStartMark>(m => { m.runner = road.Player.Transform; m.lineZ = StartLineZ; });
-        new GameObject("ReadyToRun").AddComponent<ReadyToRun>(r => r.player = road.Player);
-        return new TapRaceParts(road, controller, battle.GameObject, mark);
-    }
-}
-
-/// <summary>Pushes the end-of-level start once the runner passes a line across the road.</summary>
-public sealed class EolStartMark : Behaviour
-{
-    public Transform? runner;
-    public float lineZ;
-    bool pushed;
-
-    public bool Pushed => pushed;
-
-    protected override void Update()
-    {
-        if (pushed || runner is null || runner.Position.Z < lineZ) return;
-        pushed = true;
-        EventDispatcher.Push(EventID.StartEndOfLevel);
-    }
-}
-
-/// <summary>Skips the title screen: the runner's input is on from the first frame.</summary>
-public sealed class ReadyToRun : Behaviour
-{
-    public PlayerController? player;
-
-    protected override void Start()
-    {
-        if (player is null) return;
-        player.Movement.IsInputEnable = true;
-        player.SetPlayerState(PlayerState.Walking);
-    }
+    public static void Build(Scene scene) => LevelSceneBuilder.BuildLevel(scene, 1, LevelLoader.Parse(LevelText, Name + ".json"));
 }
