@@ -45,6 +45,21 @@ public static class LevelFormatDoc
             Line($"### Kit `{kit.Name}`");
             Line();
             Line(kit.Meaning);
+            if (kit.Templates.Length > 1 && kit.Templates[0].Fields.Length > 0 && kit.Templates.All(t => SameFields(t, kit.Templates[0])))
+            {
+                // One schema, defaults per template: one row a template, then the fields once.
+                var fields = kit.Templates[0].Fields;
+                Line();
+                s.Append("| template | meaning | ").AppendJoin(" | ", fields.Select(f => $"`{f.Name}`")).Append(" |\n|---|---|")
+                 .Append(string.Concat(Enumerable.Repeat("---|", fields.Length))).Append('\n');
+                foreach (var t in kit.Templates)
+                    s.Append("| `").Append(t.Name).Append("` | ").Append(t.Meaning).Append(" | ").AppendJoin(" | ", t.Fields.Select(f => $"`{f.DefaultText}`")).Append(" |\n");
+                Line();
+                Line("Their fields (the defaults are in the table above):");
+                Line();
+                Fields(s, fields, defaults: false);
+                continue;
+            }
             foreach (var t in kit.Templates)
             {
                 Line();
@@ -71,13 +86,19 @@ public static class LevelFormatDoc
         foreach (var (name, meaning) in rows) s.Append("| `").Append(name).Append("` | ").Append(meaning).Append(" |\n");
     }
 
-    static void Fields(StringBuilder s, LevelField[] fields)
+    static void Fields(StringBuilder s, LevelField[] fields, bool defaults = true)
     {
-        s.Append("| field | kind | default | allowed | meaning |\n|---|---|---|---|---|\n");
+        s.Append(defaults ? "| field | kind | default | allowed | meaning |\n|---|---|---|---|---|\n" : "| field | kind | allowed | meaning |\n|---|---|---|---|\n");
         foreach (var f in fields)
-            s.Append("| `").Append(f.Name).Append("` | ").Append(f.KindText).Append(f.Required ? " | required | " : $" | `{f.DefaultText}` | ")
-             .Append(f.Allowed).Append(" | ").Append(f.Meaning).Append(" |\n");
+        {
+            s.Append("| `").Append(f.Name).Append("` | ").Append(f.KindText).Append(" | ");
+            if (defaults) s.Append(f.Required ? "required" : $"`{f.DefaultText}`").Append(" | ");
+            s.Append(f.Allowed).Append(" | ").Append(f.Meaning).Append(" |\n");
+        }
     }
+
+    static bool SameFields(CourseTemplate a, CourseTemplate b) =>
+        a.Fields.Length == b.Fields.Length && a.Fields.Zip(b.Fields).All(p => p.First with { Default = p.Second.Default } == p.Second);
 
     static string N(float v) => LevelField.F(v);
 }
