@@ -39,7 +39,7 @@ public class LevelFileTests
             var stop = level.Entries.Where(e => e.Template == "line.stop").ToList();
             Need(stop.Count == 1 && built.EndSpot is { } spot && spot.Position.Z > stop[0].Z, "needs one stop line with the end spot after it");
             Need(level.Length > previousLength && level.Entries.Count > previousCount, "must be longer and fuller than the level before");
-            Need(level.Player.weight == 30 || level.Player.weight is > 0 and < 100, "start weight");
+            Need(level.Player.weight == CourseLayout.START_WEIGHT || level.Player.weight is > 0 and < 100, "start weight");
             previousLength = level.Length;
             previousCount = level.Entries.Count;
             EngineObject.Destroy(built.Root);
