@@ -7,7 +7,9 @@ namespace KiloDash.Game;
 /// The built-in player of --autoplay. It plays through the screen as a person would: it presses
 /// the buttons it sees, holds a finger to run and drags it to steer toward the pickups and gates
 /// it wants, taps through the minigames, lets the ads it is offered run to the end, closes a
-/// rating panel unrated, and presses next level on a win panel (replay on a fail panel).
+/// rating panel unrated, and presses next level on a win panel (replay on a fail panel). What it
+/// steers toward or round comes from the course kits' <see cref="IAutoplayHint"/>s, and where it
+/// taps in a minigame from the minigame's <see cref="IAutoplayMinigame"/>.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -20,10 +22,7 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>How far ahead (world units) the bot looks for something to steer to.</summary>
     public float lookAhead = 14f;
 
-    readonly List<FoodItem> _food = new();
-    readonly List<Gate> _gates = new();
-    readonly List<SlipItem> _slips = new();
-    readonly List<BeautyItem> _beauty = new();
+    readonly List<IAutoplayHint> _hints = new();
     Scene? _scanned;
     Vector2 _finger;
     bool _fingerDown;
@@ -94,15 +93,8 @@ public sealed class AutoPlayer : Behaviour
     void Scan(Scene scene)
     {
         _scanned = scene;
-        _food.Clear(); _gates.Clear(); _slips.Clear(); _beauty.Clear();
-        for (int i = 0; i < scene.RootCount; i++)
-        {
-            var root = scene.GetRoot(i);
-            root.GetComponentsInChildren(_food, includeInactive: true);
-            root.GetComponentsInChildren(_gates, includeInactive: true);
-            root.GetComponentsInChildren(_slips, includeInactive: true);
-            root.GetComponentsInChildren(_beauty, includeInactive: true);
-        }
+        _hints.Clear();
+        for (int i = 0; i < scene.RootCount; i++) scene.GetRoot(i).GetComponentsInChildren(_hints, includeInactive: true);
     }
 
     /// <summary>Presses a button: the named child's button, or the object's own.</summary>
@@ -158,33 +150,22 @@ public sealed class AutoPlayer : Behaviour
         input.SetPointer(FingerId, true, _finger);
     }
 
-    /// <summary>The x to steer to: the nearest wanted pickup or gate ahead, away from banana peels.</summary>
+    /// <summary>The x to steer to: the nearest wanted object ahead, away from the ones to avoid.</summary>
     float ChooseLane(PlayerController player)
     {
         var p = player.Transform.Position;
         bool wantLighter = player.Info.weight > comfortWeight;
         float bestZ = float.MaxValue, bestX = 0f;
-        foreach (var f in _food)
+        foreach (var h in _hints)
         {
-            if (!f.GameObject.ActiveInHierarchy) continue;
-            bool healthy = f.foodInfo.type is FoodType.HealthFood or FoodType.HealthFoodWithoutTracking;
-            if (healthy != wantLighter) continue;
-            Consider(f.Transform.Position, p, ref bestZ, ref bestX);
-        }
-        foreach (var b in _beauty)
-            if (b.GameObject.ActiveInHierarchy) Consider(b.Transform.Position, p, ref bestZ, ref bestX);
-        foreach (var g in _gates)
-        {
-            if (!g.GameObject.ActiveInHierarchy) continue;
-            bool blue = g.type == Gate.GateType.Blue;
-            if (blue != wantLighter) continue;
-            Consider(g.Transform.Position, p, ref bestZ, ref bestX);
+            if (!h.GameObject.ActiveInHierarchy || h.Wish(wantLighter) != AutoplayWish.Seek) continue;
+            Consider(h.Transform.Position, p, ref bestZ, ref bestX);
         }
         if (bestZ == float.MaxValue) bestX = 0f;
-        foreach (var s in _slips)
+        foreach (var h in _hints)
         {
-            if (!s.GameObject.ActiveInHierarchy) continue;
-            var sp = s.Transform.Position;
+            if (!h.GameObject.ActiveInHierarchy || h.Wish(wantLighter) != AutoplayWish.Avoid) continue;
+            var sp = h.Transform.Position;
             float ahead = sp.Z - p.Z;
             if (ahead < 0f || ahead > 6f || MathF.Abs(sp.X - bestX) > 1.2f) continue;
             bestX = sp.X > 0f ? sp.X - 2f : sp.X + 2f;
@@ -200,11 +181,13 @@ public sealed class AutoPlayer : Behaviour
         bestX = item.X;
     }
 
-    /// <summary>Minigames: tap anywhere, about seven times a second.</summary>
+    /// <summary>Minigames: tap where the live minigame says (the middle if none says), about seven times a second.</summary>
     void Tap(InputState input)
     {
         _tapPhase = (_tapPhase + 1) % 8;
-        var centre = new Vector2(Runtime.Current.ScreenWidth * 0.5f, Runtime.Current.ScreenHeight * 0.45f);
+        var point = new Vector2(0.5f, 0.45f);
+        if (EOLController.Instance?.CurrentObject?.GetComponent<IAutoplayMinigame>() is { } game) point = game.TapPoint;
+        var centre = new Vector2(Runtime.Current.ScreenWidth * point.X, Runtime.Current.ScreenHeight * point.Y);
         _finger = centre;
         input.SetPointer(FingerId, _tapPhase < 4, centre);
         _fingerDown = false;

@@ -1,20 +1,14 @@
 using System.Numerics;
 using KiloDash.Engine;
-using KiloDash.Game.Content.Course;
 
 namespace KiloDash.Game;
 
 /// <summary>What <see cref="LevelBuilder.Build"/> laid out.</summary>
 public sealed record BuiltLevel(GameObject Root, LevelData Data, IReadOnlyList<GameObject> Road, IReadOnlyList<GameObject> Placed, Transform? EndSpot);
 
-/// <summary>Lays a loaded level's road from z = 0 (with a start pad behind) and places every entry on it with its values.</summary>
+/// <summary>Lays a loaded level's road from z = 0 (with a start pad behind) and places every entry on it with its values, each by its kit.</summary>
 public static class LevelBuilder
 {
-    public const float ROAD_WIDTH = 8f;
-
-    /// <summary>The layer of road colliders, which the runner's movement reads the road width from.</summary>
-    public const int ROAD_LAYER = 8;
-
     public static BuiltLevel Build(LevelData level, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(level);
@@ -38,11 +32,11 @@ public static class LevelBuilder
         Transform? endSpot = null;
         foreach (var entry in level.Entries)
         {
-            if (!CourseTemplates.TryGet(entry.Template, out var template))
-                throw new LevelFormatException(level.FileName, $"entry {entry.Index} ({entry.Template})", "template", $"{level.FileName}: entry {entry.Index} ({entry.Template}): field \"template\" names no known template.");
+            if (!CourseCatalogue.TryGet(entry.Template, out var template))
+                throw new LevelFormatException([LevelProblem.At(level.FileName, LevelProblem.EntryLabel(entry), "template", $"names no known template; use one of {string.Join(", ", CourseCatalogue.Names)}.")]);
             var go = template.Build(courseRoot.Transform, entry);
             go.Transform.Position = new Vector3(entry.X, level.SurfaceY(entry.Z), entry.Z);
-            if (go.Name == CourseTemplates.EndSpotName) endSpot = go.Transform;
+            if (template.Role == CourseRole.EndSpot) endSpot = go.Transform;
             placed.Add(go);
         }
         return new BuiltLevel(root, level, road, placed, endSpot);

@@ -53,9 +53,16 @@ public sealed class Placement
     public bool Flag(string field) => (bool)Get(field);
     public string Text(string field) => (string)Get(field);
 
-    object Get(string field) => values.TryGetValue(field, out var v)
-        ? v
-        : throw new KeyNotFoundException($"{Template} (entry {Index}) has no field \"{field}\"; add it to the template's fields.");
+    /// <summary>When set, every field a builder reads is added here (the kit lint's record of what is read).</summary>
+    internal HashSet<string>? ReadLog { get; set; }
+
+    object Get(string field)
+    {
+        ReadLog?.Add(field);
+        return values.TryGetValue(field, out var v)
+            ? v
+            : throw new KeyNotFoundException($"{Template} (entry {Index}) has no field \"{field}\"; declare it in the template's fields in its kit.");
+    }
 }
 
 /// <summary>A loaded level: the runner's start values, the road and what stands on it.</summary>
@@ -100,14 +107,48 @@ public sealed class LevelData
     }
 }
 
-/// <summary>A level file that cannot be used; the message names the file, the entry and the field, and how to fix it.</summary>
-public sealed class LevelFormatException(string fileName, string? entry, string? field, string message) : Exception(message)
+/// <summary>One problem of a level file: where it is, and the line that says what is wrong and how to fix it.</summary>
+public sealed record LevelProblem(string FileName, string? Entry, string? Field, string Message)
 {
-    public string FileName { get; } = fileName;
+    /// <summary>The one shape of every problem line: "FILE: entry N (template): field "name" what is wrong; how to fix it".</summary>
+    public static LevelProblem At(string file, string? entry, string? field, string problem)
+    {
+        string at = entry is null ? "" : $" {entry}";
+        string f = field is null ? "" : $" field \"{field}\"";
+        string sep = at.Length > 0 && f.Length > 0 ? ":" : "";
+        return new LevelProblem(file, entry, field, $"{file}:{at}{sep}{f} {problem}");
+    }
+
+    /// <summary>"entry 3 (food.burger)", as problems name an entry.</summary>
+    public static string EntryLabel(Placement entry) => $"entry {entry.Index} ({entry.Template})";
+
+    public override string ToString() => Message;
+}
+
+/// <summary>
+/// A level file that cannot be used. The message holds every problem found, one line each, each
+/// naming the file, the entry and the field and how to fix it; the properties name the first.
+/// </summary>
+public sealed class LevelFormatException : Exception
+{
+    public LevelFormatException(string fileName, string? entry, string? field, string message)
+        : this([new LevelProblem(fileName, entry, field, message)]) { }
+
+    public LevelFormatException(IReadOnlyList<LevelProblem> problems)
+        : base(problems.Count > 0 ? string.Join(Environment.NewLine, problems.Select(p => p.Message)) : "The level has no problems.")
+    {
+        if (problems.Count == 0) throw new ArgumentException("A level format error needs at least one problem.", nameof(problems));
+        Problems = problems;
+    }
+
+    /// <summary>Every problem found, in file order.</summary>
+    public IReadOnlyList<LevelProblem> Problems { get; }
+
+    public string FileName => Problems[0].FileName;
 
     /// <summary>"entry 3 (food.burger)", "road piece 1 (downhill)", or null for the file's top level.</summary>
-    public string? Entry { get; } = entry;
+    public string? Entry => Problems[0].Entry;
 
     /// <summary>The field at fault, or null when the whole entry or file is.</summary>
-    public string? Field { get; } = field;
+    public string? Field => Problems[0].Field;
 }

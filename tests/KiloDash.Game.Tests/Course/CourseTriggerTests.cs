@@ -83,7 +83,7 @@ public class CourseTriggerTests : IDisposable
         var salad = Trigger<FoodItem>("Broccoli", 30f);
         salad.foodInfo = new Food { type = FoodType.HealthFood, calo = -8 };
         Pass(f.Runner, salad);
-        Assert.Equal(42, f.Player.Info.weight);
+        Assert.Equal(CourseLayout.START_WEIGHT - 8, f.Player.Info.weight);
         Assert.Equal(1, TrackingData.CAULIFLOWER);
     }
 

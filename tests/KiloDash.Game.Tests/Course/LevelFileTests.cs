@@ -1,6 +1,5 @@
 using System.Numerics;
 using KiloDash.Engine;
-using KiloDash.Game.Content.Course;
 using KiloDash.Game.Tests.Player;
 using KiloDash.Testing;
 
@@ -40,7 +39,7 @@ public class LevelFileTests
             var stop = level.Entries.Where(e => e.Template == "line.stop").ToList();
             Need(stop.Count == 1 && built.EndSpot is { } spot && spot.Position.Z > stop[0].Z, "needs one stop line with the end spot after it");
             Need(level.Length > previousLength && level.Entries.Count > previousCount, "must be longer and fuller than the level before");
-            Need(level.Player.weight == 30 || level.Player.weight is > 0 and < 100, "start weight");
+            Need(level.Player.weight == CourseLayout.START_WEIGHT || level.Player.weight is > 0 and < 100, "start weight");
             previousLength = level.Length;
             previousCount = level.Entries.Count;
             EngineObject.Destroy(built.Root);
@@ -127,11 +126,11 @@ public class LevelFileTests
         Assert.Equal(RoadDir.Down, slope.dir);
         Assert.Equal(new Vector3(0f, -4f, 40f), slope.path[^1].Position);
         var zone = Assert.Single(built.Root.GetComponentsInChildren<EnvDeadZone>());
-        Assert.True(zone.Transform.Position.X < -LevelBuilder.ROAD_WIDTH / 2f && zone.Transform.Position.Z > 40f);
+        Assert.True(zone.Transform.Position.X < -CourseLayout.ROAD_WIDTH / 2f && zone.Transform.Position.Z > 40f);
 
         // Behind the start a pad, flush with the first piece, reaches past where the camera looks.
         var pad = built.Root.Transform.Find("Road/RoadStartPad")!.GameObject.GetComponent<BoxCollider>()!;
-        Assert.Equal(LevelBuilder.ROAD_LAYER, pad.GameObject.Layer);
+        Assert.Equal(CourseLayout.ROAD_LAYER, pad.GameObject.Layer);
         Assert.Equal(0f, pad.Transform.Position.Y + pad.Size.Y / 2f, 3);
         Assert.Equal(0f, pad.Transform.Position.Z + pad.Size.Z / 2f, 3);
         Assert.True(pad.Transform.Position.Z - pad.Size.Z / 2f <= -20f);
@@ -142,13 +141,13 @@ public class LevelFileTests
         var b = built.Placed[2].GetComponentInChildren<MeshRenderer>()!;
         Assert.Same(a.Mesh, b.Mesh);
         Assert.Same(a.Material, b.Material);
-        Assert.Same(CourseMeshes.Get("burger"), a.Mesh);
+        Assert.Same(FoodMeshes.Get("burger"), a.Mesh);
     }
 
     [Fact]
     public void The_runner_runs_the_first_level_through_food_and_gates_to_the_end_of_level()
     {
-        using var f = new RoadFixture(new Game.Content.Levels.TestRoadOptions { Weight = 30 });
+        using var f = new RoadFixture(new TestRoadOptions { Weight = 30 });
         int ends = 0;
         EventDispatcher.Register(EventID.StartEndOfLevel, _ => ends++);
         var built = LevelBuilder.Build(LevelLoader.LoadShipped(1));

@@ -1,7 +1,5 @@
 using System.Numerics;
 using KiloDash.Engine;
-using KiloDash.Game.Content.EndOfLevel;
-using KiloDash.Game.Content.Levels;
 using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.EndOfLevel;
@@ -25,12 +23,12 @@ sealed class TapRaceFixture : IDisposable
 
         Host = TestHost.Create(seed);
         TapRaceParts? parts = null;
-        Host.Runtime.Scenes.AddToBuild(TapRaceScene.Name, s =>
+        Host.Runtime.Scenes.AddToBuild(TestTapRace.Name, s =>
         {
-            parts = TapRaceScene.Build(s, options);
+            parts = TestTapRace.Build(s, options);
             tune?.Invoke(parts.Template.GetComponent<ButtBattle>()!);
         });
-        Host.Runtime.Scenes.LoadNow(TapRaceScene.Name);
+        Host.Runtime.Scenes.LoadNow(TestTapRace.Name);
         Parts = parts!;
         Parts.Road.Helper.WinHubOpener += () => WinPanels++;
         Host.Step();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KiloDash.Engine;
 using KiloDash.Game.Content.Scenes;
+using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.Flow;
 
@@ -210,7 +211,7 @@ public class LevelFlowTests
         TrackingData.TOTAL_OLD_WOMAN = 7;
         using var f = new LevelFixture(moreScenes: s => s.AddToBuild("Counted", scene => LevelSceneBuilder.Build(scene, 1, course =>
         {
-            LevelSceneBuilder.StraightRoad(course);
+            TestCourse.StraightRoad(course);
             new GameObject("OldWoman", course).AddComponent<CountsItself>();
         })));
         TrackingData.TOTAL_OLD_WOMAN = 7;

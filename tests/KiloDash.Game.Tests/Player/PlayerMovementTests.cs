@@ -1,6 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
-using KiloDash.Game.Content.Levels;
+using KiloDash.Testing;
 using KiloDash.Game.Content.Runner;
 
 namespace KiloDash.Game.Tests.Player;
@@ -54,7 +54,7 @@ public class PlayerMovementTests
     [Fact]
     public void Dragging_steers_her_toward_the_target_at_her_lateral_speed_and_turns_her_body()
     {
-        using var f = new RoadFixture();
+        using var f = new RoadFixture(new TestRoadOptions { RoadWidth = 10f });
         f.TapToPlay();
         f.Host.TouchDown(f.Centre);
         f.Host.Step();
@@ -96,7 +96,7 @@ public class PlayerMovementTests
     [Fact]
     public void The_road_under_her_bounds_her_x_and_before_any_drag_she_is_held_at_0()
     {
-        using var f = new RoadFixture(new TestRoadOptions { RoadX = 2f });
+        using var f = new RoadFixture(new TestRoadOptions { RoadX = 2f, RoadWidth = 10f });
         f.TapToPlay();
         f.Runner.Position = new Vector3(1f, 0f, 0f);
         f.Host.Step();

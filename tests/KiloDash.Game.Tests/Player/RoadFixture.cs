@@ -1,6 +1,5 @@
 using System.Numerics;
 using KiloDash.Engine;
-using KiloDash.Game.Content.Levels;
 using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.Player;

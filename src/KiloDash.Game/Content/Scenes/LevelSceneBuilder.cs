@@ -1,7 +1,5 @@
 using System.Numerics;
 using KiloDash.Engine;
-using KiloDash.Game.Content.EndOfLevel;
-using KiloDash.Game.Content.Levels;
 using KiloDash.Game.Content.Runner;
 
 namespace KiloDash.Game.Content.Scenes;
@@ -18,16 +16,14 @@ public sealed record LevelParts(
 
 /// <summary>
 /// What every level scene shares: the scene registry, the level flow, the HUD with its panels,
-/// the runner, the camera rig and the end-of-level controller. The course itself is placed by
-/// the level's own callback under the "Course" object.
+/// the runner, the camera rig and the end-of-level controller with every minigame of the
+/// catalogue. The course itself is laid from a level file, or placed by a callback, under the
+/// "Course" object.
 /// </summary>
 public static class LevelSceneBuilder
 {
-    /// <summary>The layer of everything the runner can stand on.</summary>
-    public const int ROAD_LAYER = TestRoad.ROAD_LAYER;
-
-    public const float WALKING_SPEED = TestRoad.WALKING_SPEED;
-    public const float RUN_SPEED = TestRoad.RUN_SPEED;
+    public const float WALKING_SPEED = 3f;
+    public const float RUN_SPEED = 6f;
 
     /// <summary>Where the runner starts, and the first revive point.</summary>
     public static readonly Vector3 StartPoint = Vector3.Zero;
@@ -36,21 +32,28 @@ public static class LevelSceneBuilder
     const float FogEnd = 140f, FarClip = FogEnd + 10f;
 
     /// <summary>The rig's start position relative to the runner.</summary>
-    public static readonly Vector3 CameraBehind = TestRoad.CameraBehind;
-
-    public const float STRAIGHT_ROAD_LENGTH = 200f;
-    public const float ROAD_WIDTH = 10f;
+    public static readonly Vector3 CameraBehind = new(0f, 4.5f, -7f);
 
     public static void Build(Scene scene, int level, Action<Transform>? placeCourse) => BuildParts(scene, level, placeCourse);
 
     /// <summary>A shipped level: its file's course and the runner's authored start values.</summary>
-    public static void BuildShipped(Scene scene, int level)
+    public static void BuildShipped(Scene scene, int level) => BuildLevel(scene, level, LevelLoader.LoadShipped(level));
+
+    /// <summary>
+    /// A level scene laid out from <paramref name="data"/> (a shipped file or one from disk, see
+    /// <see cref="LevelLint.LoadFile"/>), played as level <paramref name="level"/>: the same flow,
+    /// HUD and ending as every level, with the file's course and the runner's start values.
+    /// </summary>
+    public static LevelParts BuildLevel(Scene scene, int level, LevelData data)
     {
-        var data = LevelLoader.LoadShipped(level);
+        ArgumentNullException.ThrowIfNull(data);
+        // A copy: the runner changes her values as she plays, and the level may be built again.
+        var start = new PlayerInfo { weight = data.Player.weight, energy = data.Player.energy, beauty = data.Player.beauty };
         Transform? endSpot = null;
-        var parts = BuildParts(scene, level, course => endSpot = LevelBuilder.Build(data, course).EndSpot, data.Player);
+        var parts = BuildParts(scene, level, course => endSpot = LevelBuilder.Build(data, course).EndSpot, start);
         // The minigame plays where the road ends.
         if (endSpot is not null) parts.EndOfLevel.Transform.SetPositionAndRotation(endSpot.Position, endSpot.Rotation);
+        return parts;
     }
 
     public static LevelParts BuildParts(Scene scene, int level, Action<Transform>? placeCourse, PlayerInfo? start = null)
@@ -74,7 +77,7 @@ public static class LevelSceneBuilder
         var flow = levelObject.AddComponent<GameController>();
         var hud = HudBuilder.Build(flow);
 
-        var runner = BuildRunner(start ?? new PlayerInfo { weight = 50, energy = 50 });
+        var runner = BuildRunner(start ?? LevelFormat.DefaultPlayer());
         var rig = BuildCameraRig();
 
         var revive = new GameObject("RevivePoint");
@@ -85,8 +88,9 @@ public static class LevelSceneBuilder
         var eolObject = new GameObject("EndOfLevel", course.Transform);
         var eolTemplates = new GameObject("EndOfLevelTemplates", course.Transform);
         eolTemplates.SetActive(false);
-        var tapRace = ButtBattleTemplate.Build(eolTemplates.Transform);
-        var eol = eolObject.AddComponent<EOLController>(c => c.randomEol = [tapRace.GameObject]);
+        var minigames = new List<GameObject>(CourseCatalogue.Minigames.Count);
+        foreach (var kit in CourseCatalogue.Minigames) minigames.Add(kit.Build(eolTemplates.Transform));
+        var eol = eolObject.AddComponent<EOLController>(c => c.randomEol = minigames);
 
         var helper = levelObject.AddComponent<GameHelper>(h =>
         {
@@ -103,31 +107,9 @@ public static class LevelSceneBuilder
         return new LevelParts(helper, flow, hud, runner, rig, course.Transform, eol);
     }
 
-    /// <summary>The course of a level not yet laid out: one straight road.</summary>
-    public static void StraightRoad(Transform course)
-    {
-        var road = new GameObject("Road", course) { Layer = ROAD_LAYER };
-        road.Transform.Position = new Vector3(0f, -0.5f, STRAIGHT_ROAD_LENGTH * 0.5f - 10f);
-        var size = new Vector3(ROAD_WIDTH, 1f, STRAIGHT_ROAD_LENGTH);
-        road.AddComponent<BoxCollider>(c => c.Size = size);
-        road.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = Meshes.Box(size.X, size.Y, size.Z);
-            r.Material = new Material(Color.FromHex("#F6C9DD"));
-        });
-        var edge = Meshes.Box(0.4f, 0.3f, STRAIGHT_ROAD_LENGTH);
-        var edgeMaterial = new Material(Color.White);
-        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
-        {
-            var curb = new GameObject(side < 0 ? "CurbLeft" : "CurbRight", road.Transform);
-            curb.Transform.LocalPosition = new Vector3(side * (ROAD_WIDTH * 0.5f - 0.2f), 0.6f, 0f);
-            curb.AddComponent<MeshRenderer>(r => { r.Mesh = edge; r.Material = edgeMaterial; });
-        }
-    }
-
     static PlayerController BuildRunner(PlayerInfo start)
     {
-        var player = PlayerTemplate.Build(start, ROAD_LAYER, WALKING_SPEED, RUN_SPEED).Player;
+        var player = PlayerTemplate.Build(start, CourseLayout.ROAD_LAYER, WALKING_SPEED, RUN_SPEED).Player;
         player.Transform.Position = StartPoint;
         return player;
     }

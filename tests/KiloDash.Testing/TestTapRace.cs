@@ -1,40 +1,37 @@
 using System.Numerics;
 using KiloDash.Engine;
-using KiloDash.Game.Content.Levels;
+using KiloDash.Game;
 
-namespace KiloDash.Game.Content.EndOfLevel;
+namespace KiloDash.Testing;
 
-/// <summary>What <see cref="TapRaceScene.Build"/> made.</summary>
+/// <summary>What <see cref="TestTapRace.Build"/> made.</summary>
 public sealed record TapRaceParts(TestRoadParts Road, EOLController Controller, GameObject Template, EolStartMark StartMark);
 
 /// <summary>
-/// A short test road that ends in the tap race: hold the screen to run to the line, then tap
-/// anywhere as fast as you can. The runner starts ready to run, so an automated player only
-/// has to press the screen.
+/// A test road that ends in the tap race: the runner starts ready to run, and crossing a mark
+/// just before the race starts it, so a test only has to press the screen.
 /// </summary>
-public static class TapRaceScene
+public static class TestTapRace
 {
-    public const string Name = "TapRace";
+    public const string Name = "TestTapRace";
 
-    /// <summary>Where the minigame stands; the line that starts it lies just before its track.</summary>
+    /// <summary>Where the minigame stands; the mark that starts it lies just before its track.</summary>
     public const float EndZ = 40f;
     public const float StartLineZ = EndZ - 3f;
-
-    public static void Build(Scene scene) => Build(scene, null);
 
     public static TapRaceParts Build(Scene scene, TestRoadOptions? options)
     {
         var road = TestRoad.Build(scene, options);
         var templates = new GameObject("EndOfLevelTemplates");
-        var battle = ButtBattleTemplate.Build(templates.Transform);
+        var battle = TapRaceKit.Kit.Build(templates.Transform);
 
         var spot = new GameObject("EndOfLevel");
         spot.Transform.Position = new Vector3(0f, 0f, EndZ);
-        var controller = spot.AddComponent<EOLController>(c => c.randomEol = [battle.GameObject]);
+        var controller = spot.AddComponent<EOLController>(c => c.randomEol = [battle]);
 
         var mark = new GameObject("EolStartMark").AddComponent<EolStartMark>(m => { m.runner = road.Player.Transform; m.lineZ = StartLineZ; });
         new GameObject("ReadyToRun").AddComponent<ReadyToRun>(r => r.player = road.Player);
-        return new TapRaceParts(road, controller, battle.GameObject, mark);
+        return new TapRaceParts(road, controller, battle, mark);
     }
 }
 

@@ -7,7 +7,7 @@ namespace KiloDash.Game;
 /// runner eats on the way through); the runner going in is counted and hides the filter, the
 /// runner coming out sinks the whole group.
 /// </summary>
-public sealed class Gate : Behaviour
+public sealed class Gate : Behaviour, IAutoplayHint
 {
     public enum GateType
     {
@@ -51,6 +51,9 @@ public sealed class Gate : Behaviour
         if (other.GameObject.GetComponent<PlayerController>() is null) return;
         gateGroup?.MoveDown();
     }
+
+    /// <summary>Blue for a runner who wants to get lighter, red for one who wants to get heavier.</summary>
+    public AutoplayWish Wish(bool wantLighter) => (type == GateType.Blue) == wantLighter ? AutoplayWish.Seek : AutoplayWish.Ignore;
 }
 
 /// <summary>The gates that stand together; the group sinks into the road as the runner passes.</summary>

@@ -1,8 +1,10 @@
 using System.Numerics;
 using KiloDash.Engine;
+using KiloDash.Game;
 using KiloDash.Game.Content.Runner;
+using KiloDash.Game.Content.Scenes;
 
-namespace KiloDash.Game.Content.Levels;
+namespace KiloDash.Testing;
 
 /// <summary>What <see cref="TestRoad.Build"/> made.</summary>
 public sealed record TestRoadParts(
@@ -22,12 +24,12 @@ public sealed record TestRoadParts(
 /// <summary>Start values of a test road.</summary>
 public sealed record TestRoadOptions
 {
-    public int Weight { get; init; } = 50;
+    public int Weight { get; init; } = CourseLayout.START_WEIGHT;
     public int Energy { get; init; } = 50;
 
     /// <summary>World x of the road's centre.</summary>
     public float RoadX { get; init; }
-    public float RoadWidth { get; init; } = 10f;
+    public float RoadWidth { get; init; } = CourseLayout.ROAD_WIDTH;
 }
 
 /// <summary>
@@ -38,13 +40,12 @@ public sealed record TestRoadOptions
 public static class TestRoad
 {
     public const string Name = "TestRoad";
-    public const int ROAD_LAYER = 8;
     public const float ROAD_LENGTH = 300f;
-    public const float WALKING_SPEED = 3f;
-    public const float RUN_SPEED = 6f;
+    public const float WALKING_SPEED = LevelSceneBuilder.WALKING_SPEED;
+    public const float RUN_SPEED = LevelSceneBuilder.RUN_SPEED;
 
     /// <summary>The rig's start position relative to the runner.</summary>
-    public static readonly Vector3 CameraBehind = new(0f, 4.5f, -7f);
+    public static readonly Vector3 CameraBehind = LevelSceneBuilder.CameraBehind;
 
     public static void Build(Scene scene) => Build(scene, null);
 
@@ -52,7 +53,7 @@ public static class TestRoad
     {
         options ??= new TestRoadOptions();
 
-        var road = new GameObject("Road") { Layer = ROAD_LAYER };
+        var road = new GameObject("Road") { Layer = CourseLayout.ROAD_LAYER };
         // Top face at y = 0, running from a little behind the start to the far end.
         road.Transform.Position = new Vector3(options.RoadX, -0.5f, ROAD_LENGTH * 0.5f - 10f);
         var roadSize = new Vector3(options.RoadWidth, 1f, ROAD_LENGTH);
@@ -63,7 +64,7 @@ public static class TestRoad
             r.Material = new Material(Color.FromHex("#F6C9DD"));
         });
 
-        var (player, movement, input, runner) = PlayerTemplate.Build(new PlayerInfo { weight = options.Weight, energy = options.Energy }, ROAD_LAYER, WALKING_SPEED, RUN_SPEED);
+        var (player, movement, input, runner) = PlayerTemplate.Build(new PlayerInfo { weight = options.Weight, energy = options.Energy }, CourseLayout.ROAD_LAYER, WALKING_SPEED, RUN_SPEED);
 
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = CameraBehind;
@@ -103,5 +104,21 @@ public static class TestRoad
             if (name is SoundName.Music_GB or SoundName.Music_Dance) controller.musics.Add(entry);
             else controller.sounds.Add(entry);
         }
+    }
+}
+
+/// <summary>Test courses for level scenes.</summary>
+public static class TestCourse
+{
+    public const float STRAIGHT_ROAD_LENGTH = 200f;
+
+    /// <summary>The course of a level not laid out from a file: one straight road with kerbs.</summary>
+    public static void StraightRoad(Transform course)
+    {
+        var road = new GameObject("Road", course) { Layer = CourseLayout.ROAD_LAYER };
+        road.Transform.Position = new Vector3(0f, -0.5f, STRAIGHT_ROAD_LENGTH * 0.5f - 10f);
+        var size = new Vector3(CourseLayout.ROAD_WIDTH, 1f, STRAIGHT_ROAD_LENGTH);
+        road.AddComponent<BoxCollider>(c => c.Size = size);
+        road.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(size.X, size.Y, size.Z); r.Material = new Material(Color.FromHex("#F6C9DD")); });
     }
 }

@@ -1,12 +1,37 @@
 using System.Numerics;
 using KiloDash.Engine;
 
-namespace KiloDash.Game.Content.Course;
+namespace KiloDash.Game;
 
-/// <summary>Road pieces: a pastel slab with kerbs, a downhill slab with its road trigger, and fall zones beside either.</summary>
+/// <summary>
+/// The road kit: the pieces a level's "road" lists, laid end to end from z = 0. A pastel slab with
+/// kerbs, a downhill slab with its road trigger, and fall zones beside either.
+/// </summary>
 public static class RoadPieces
 {
     public const float THICKNESS = 1f;
+
+    /// <summary>Longest and shortest road piece, world units.</summary>
+    public const float MIN_PIECE = 4f, MAX_PIECE = 200f;
+
+    public const string Meaning = "One piece of road; the pieces are laid end to end from z = 0.";
+
+    /// <summary>The fields of one piece of a level's "road".</summary>
+    public static readonly LevelField[] Fields =
+    [
+        LevelField.Choice("kind", "straight", ["straight", "downhill"], "A flat piece, or one that slopes down by \"drop\"."),
+        LevelField.RequiredNumber("length", MIN_PIECE, MAX_PIECE, "Length along the road, world units; every piece gives one."),
+        LevelField.Number("drop", 0.5, 10, 3, "Downhill only: how far the road goes down over the piece."),
+        LevelField.Choice("fallZones", "none", ["none", "left", "right", "both"], "Sides where the road has no kerb and the runner can fall off."),
+    ];
+
+    /// <summary>The piece the checked <paramref name="values"/> of <see cref="Fields"/> describe.</summary>
+    public static RoadPiece FromValues(IReadOnlyDictionary<string, object> values)
+    {
+        var kind = (string)values["kind"] == "downhill" ? RoadKind.Downhill : RoadKind.Straight;
+        var sides = (string)values["fallZones"] switch { "left" => FallSides.Left, "right" => FallSides.Right, "both" => FallSides.Both, _ => FallSides.None };
+        return new RoadPiece(kind, (float)(double)values["length"], kind == RoadKind.Downhill ? (float)(double)values["drop"] : 0f, sides);
+    }
 
     static readonly Material[] Tops = [CourseMeshes.Flat(Color.FromHex("#F6C9DD")), CourseMeshes.Flat(Color.FromHex("#F9DCE8"))];
     static readonly Material Kerb = CourseMeshes.Flat(Color.FromHex("#FF9EC4"));
@@ -15,8 +40,8 @@ public static class RoadPieces
     /// <summary>Lays piece <paramref name="index"/> from <paramref name="startZ"/> with its top at <paramref name="topY"/>.</summary>
     public static GameObject Build(Transform parent, int index, RoadPiece piece, float startZ, float topY)
     {
-        float width = LevelBuilder.ROAD_WIDTH;
-        var go = new GameObject($"Road{index}_{piece.Kind}", parent) { Layer = LevelBuilder.ROAD_LAYER };
+        float width = CourseLayout.ROAD_WIDTH;
+        var go = new GameObject($"Road{index}_{piece.Kind}", parent) { Layer = CourseLayout.ROAD_LAYER };
         float drop = piece.Kind == RoadKind.Downhill ? piece.Drop : 0f;
         float slope = MathF.Sqrt(piece.Length * piece.Length + drop * drop);
         float angle = MathF.Atan2(drop, piece.Length);
@@ -55,8 +80,8 @@ public static class RoadPieces
     public static GameObject StartPad(Transform parent, float length = START_PAD_LENGTH)
     {
         if (length <= 0f) throw new ArgumentOutOfRangeException(nameof(length), length, "The start pad needs a positive length; leave it out instead.");
-        float width = LevelBuilder.ROAD_WIDTH;
-        var go = new GameObject("RoadStartPad", parent) { Layer = LevelBuilder.ROAD_LAYER };
+        float width = CourseLayout.ROAD_WIDTH;
+        var go = new GameObject("RoadStartPad", parent) { Layer = CourseLayout.ROAD_LAYER };
         go.Transform.Position = new Vector3(0f, -THICKNESS * 0.5f, -length * 0.5f);
         var size = new Vector3(width, THICKNESS, length);
         go.AddComponent<BoxCollider>(c => c.Size = size);
@@ -73,7 +98,7 @@ public static class RoadPieces
     // Beside the road: a trigger that drops the runner out of the camera, over a strip of water.
     static void FallZone(Transform parent, int side, float startZ, float topY, float length, float drop)
     {
-        float x = side * (LevelBuilder.ROAD_WIDTH * 0.5f + 2f);
+        float x = side * (CourseLayout.ROAD_WIDTH * 0.5f + 2f);
         var zone = new GameObject(side < 0 ? "FallZoneL" : "FallZoneR", parent);
         zone.Transform.Position = new Vector3(x, topY - drop * 0.5f - 2f, startZ + length * 0.5f);
         zone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(4f, 5f + drop, length); });
@@ -88,7 +113,7 @@ public static class RoadPieces
     {
         var go = new GameObject($"RoadDown{index}", parent);
         go.Transform.Position = new Vector3(0f, topY, startZ + 0.5f);
-        go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, 1.5f, 0f); c.Size = new Vector3(LevelBuilder.ROAD_WIDTH, 3f, 1f); });
+        go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, 1.5f, 0f); c.Size = new Vector3(CourseLayout.ROAD_WIDTH, 3f, 1f); });
         var path = new List<Transform>();
         for (int i = 0; i <= 4; i++)
         {

@@ -10,7 +10,7 @@ namespace KiloDash.Game;
 /// countdown every accepted tap scores a point while the rival scores at a steady random rate.
 /// When time is up the one ahead shoves the other off. The level is won in every outcome.
 /// </summary>
-public sealed class ButtBattle : IEndOfLevel
+public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
 {
     public const string ShakeState = "Shake";
     public const string ShakeAssState = "Shake Ass";
@@ -80,6 +80,9 @@ public sealed class ButtBattle : IEndOfLevel
     public const string OutcomeNpc = "RIVAL WINS!";
     public const string OutcomeDraw = "DRAW!";
     public const string GoLabel = "GO!";
+
+    /// <summary>A tap anywhere counts; the built-in player taps a little above the middle.</summary>
+    public Vector2 TapPoint => new(0.5f, 0.45f);
 
     protected override void Start()
     {

@@ -2,40 +2,11 @@ using KiloDash.Engine;
 
 namespace KiloDash.Game;
 
-/// <summary>A food pickup: hands its own record to whoever eats, then disappears.</summary>
-public sealed class FoodItem : Behaviour
-{
-    /// <summary>Authored: what the pickup gives. The same instance is handed over, not a copy.</summary>
-    public Food foodInfo = new();
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        // Anything that cannot eat leaves the pickup where it is, still edible.
-        if (other.GameObject.GetComponent<IEatFood>() is not { } eater) return;
-        eater.DoEat(foodInfo);
-        GameObject.SetActive(false);
-    }
-}
-
-/// <summary>A beauty pickup: hands its record over, then disappears.</summary>
-public sealed class BeautyItem : Behaviour
-{
-    /// <summary>Authored: what the pickup gives.</summary>
-    public Beauty beauty = new();
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.GameObject.GetComponent<IBeauty>() is not { } receiver) return;
-        receiver.DoBeauty(beauty);
-        GameObject.SetActive(false);
-    }
-}
-
 /// <summary>
 /// A slippery item (a banana peel, mud): every entry plays its "break" and makes the receiver
 /// slip; it stays armed. A remote switch may show an interstitial on the way.
 /// </summary>
-public sealed class SlipItem : Behaviour
+public sealed class SlipItem : Behaviour, IAutoplayHint
 {
     /// <summary>The animator trigger fired on every slip. This engine names parameters by text, so the name is the identifier.</summary>
     public static readonly string breakAnimParam = "break";
@@ -57,4 +28,6 @@ public sealed class SlipItem : Behaviour
         anim?.SetTrigger(breakAnimParam);
         receiver.DoSlip();
     }
+
+    public AutoplayWish Wish(bool wantLighter) => AutoplayWish.Avoid;
 }

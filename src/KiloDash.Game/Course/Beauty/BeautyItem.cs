@@ -1,0 +1,19 @@
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>A beauty pickup: hands its record over, then disappears.</summary>
+public sealed class BeautyItem : Behaviour, IAutoplayHint
+{
+    /// <summary>Authored: what the pickup gives.</summary>
+    public Beauty beauty = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.GetComponent<IBeauty>() is not { } receiver) return;
+        receiver.DoBeauty(beauty);
+        GameObject.SetActive(false);
+    }
+
+    public AutoplayWish Wish(bool wantLighter) => AutoplayWish.Seek;
+}

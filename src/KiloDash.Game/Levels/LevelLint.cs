@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace KiloDash.Game;
+
+/// <summary>
+/// Checks level files without playing them: every load problem, and then whether the runner can
+/// play the level to its end: one stop line and one end spot, the stop line before the end spot,
+/// nothing on the run past the stop line, and every entry wholly on the road.
+/// </summary>
+public static class LevelLint
+{
+    /// <summary>Every problem of the level file at <paramref name="path"/>; the path names it in the lines.</summary>
+    public static List<LevelProblem> CheckFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var problems = new List<LevelProblem>();
+        if (Read(path, problems) is { } text) Check(text, path, problems);
+        return problems;
+    }
+
+    /// <summary>Every problem of level text; <paramref name="fileName"/> names it in the lines.</summary>
+    public static List<LevelProblem> CheckText(string json, string fileName)
+    {
+        var problems = new List<LevelProblem>();
+        Check(json, fileName, problems);
+        return problems;
+    }
+
+    /// <summary>
+    /// Reads and checks the level file at <paramref name="path"/> for playing; the path names it in
+    /// the messages and its file name is the level's file name.
+    /// </summary>
+    /// <exception cref="LevelFormatException">The file cannot be read, does not load or cannot be played to its end; every problem is in it.</exception>
+    public static LevelData LoadFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var problems = new List<LevelProblem>();
+        var level = Read(path, problems) is { } text ? Check(text, path, problems) : null;
+        if (problems.Count > 0) throw new LevelFormatException(problems);
+        return level!;
+    }
+
+    static LevelData? Check(string json, string fileName, List<LevelProblem> problems)
+    {
+        var level = LevelLoader.TryParse(json, fileName, problems);
+        if (level is not null) problems.AddRange(CheckCourse(level));
+        return level;
+    }
+
+    static string? Read(string path, List<LevelProblem> problems)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string why = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message.TrimEnd('.');
+            problems.Add(LevelProblem.At(path, null, null, $"cannot be read ({why}); check the path."));
+            return null;
+        }
+    }
+
+    /// <summary>The problems of a loaded level that keep the runner from playing it to its end.</summary>
+    public static List<LevelProblem> CheckCourse(LevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var problems = new List<LevelProblem>();
+        string file = level.FileName;
+        Placement? stop = null, end = null;
+        const float Slack = 1e-3f;
+
+        foreach (var entry in level.Entries)
+        {
+            if (!CourseCatalogue.TryGet(entry.Template, out var template)) continue;
+            string at = LevelProblem.EntryLabel(entry);
+
+            // Wholly on the road: the runner can only reach what stands on it.
+            float room = (CourseLayout.ROAD_WIDTH - template.Width) / 2f;
+            if (MathF.Abs(entry.X) > room + Slack)
+                problems.Add(LevelProblem.At(file, at, "x", room < Slack
+                    ? $"is {N(entry.X)}, but {entry.Template} is as wide as the road; leave \"x\" out."
+                    : $"is {N(entry.X)}, so {entry.Template} ({N(template.Width)} wide) hangs off the {N(CourseLayout.ROAD_WIDTH)}-wide road; keep x from {N(-room)} to {N(room)}."));
+
+            switch (template.Role)
+            {
+                case CourseRole.StopLine when stop is not null:
+                    problems.Add(LevelProblem.At(file, at, null, $"is a second stop line (the first is {LevelProblem.EntryLabel(stop)}); a level has one, remove this one."));
+                    break;
+                case CourseRole.StopLine:
+                    stop = entry;
+                    break;
+                case CourseRole.EndSpot when end is not null:
+                    problems.Add(LevelProblem.At(file, at, null, $"is a second end spot (the first is {LevelProblem.EntryLabel(end)}); a level has one, remove this one."));
+                    break;
+                case CourseRole.EndSpot:
+                    end = entry;
+                    break;
+            }
+        }
+
+        if (stop is null)
+            problems.Add(LevelProblem.At(file, null, "entries", $"has no stop line, so the run never ends; add {{\"template\": \"line.stop\", \"z\": ...}} a few units before the end spot."));
+        if (end is null)
+            problems.Add(LevelProblem.At(file, null, "entries", $"has no end spot, so the ending has nowhere to play; add {{\"template\": \"end.spot\", \"z\": ...}} after the stop line, up to the road's end at {N(level.Length)}."));
+        if (stop is not null && end is not null && stop.Z >= end.Z)
+            problems.Add(LevelProblem.At(file, LevelProblem.EntryLabel(stop), "z", $"is {N(stop.Z)}, not before the end spot ({LevelProblem.EntryLabel(end)} at {N(end.Z)}); put the stop line a few units before the end spot."));
+        if (stop is not null)
+        {
+            foreach (var entry in level.Entries)
+            {
+                if (!CourseCatalogue.TryGet(entry.Template, out var template) || template.Role != CourseRole.OnTheRun || entry.Z < stop.Z) continue;
+                problems.Add(LevelProblem.At(file, LevelProblem.EntryLabel(entry), "z", $"is {N(entry.Z)}, at or past the stop line ({LevelProblem.EntryLabel(stop)} at {N(stop.Z)}) where the run ends, so the runner never meets it; move it before the stop line or remove it."));
+            }
+        }
+        return problems;
+    }
+
+    static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
