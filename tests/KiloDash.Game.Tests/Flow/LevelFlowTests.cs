@@ -138,7 +138,7 @@ public class LevelFlowTests
     {
         // Only an authored start can leave her weight outside 0..100.
         using var f = new LevelFixture(moreScenes: s => s.AddToBuild("Authored", scene =>
-            LevelSceneBuilder.BuildParts(scene, 1, LevelSceneBuilder.StraightRoad, new PlayerInfo { weight = weight, energy = 50 })));
+            LevelSceneBuilder.BuildParts(scene, 1, TestCourse.StraightRoad, new PlayerInfo { weight = weight, energy = 50 })));
         f.Boot();
         f.Host.Runtime.Scenes.LoadNow("Authored");
         f.Host.Step(40);

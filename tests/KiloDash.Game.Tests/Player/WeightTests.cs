@@ -1,6 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
-using KiloDash.Game.Content.Levels;
+using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.Player;
 
