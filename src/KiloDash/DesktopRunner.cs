@@ -6,7 +6,7 @@ namespace KiloDash;
 /// <summary>Runs the game in a window.</summary>
 internal static class DesktopRunner
 {
-    public static int Run(LaunchOptions options, string dataDir)
+    public static int Run(LaunchOptions options, string dataDir, LevelData? levelFile)
     {
         using var host = new DesktopHost(new DesktopOptions
         {
@@ -17,7 +17,7 @@ internal static class DesktopRunner
             MaxFrames = options.Frames,
             Stats = options.Stats,
         });
-        if (!Program.StartScene(host.Runtime, options)) return 2;
+        if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;
         int code = host.Run();
         return code;
     }

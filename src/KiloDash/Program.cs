@@ -19,6 +19,22 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.Templates)
+        {
+            Console.Write(LevelFormatDoc.Markdown());
+            return 0;
+        }
+        if (options.Lint) return Lint(options.LintFiles);
+        LevelData? levelFile = null;
+        if (options.LevelFile is { } path)
+        {
+            try { levelFile = LevelLint.LoadFile(path); }
+            catch (LevelFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         if (options.SettingsFile is { } settings && !File.Exists(settings))
         {
             Console.Error.WriteLine($"kilodash: the settings file \"{settings}\" does not exist.");
@@ -36,7 +52,7 @@ public static class Program
         try
         {
             using var startup = GameStartup.Run(options, dataDir, Console.Error);
-            return options.Headless ? RunHeadless(options, dataDir) : DesktopRunner.Run(options, dataDir);
+            return options.Headless ? RunHeadless(options, dataDir, levelFile) : DesktopRunner.Run(options, dataDir, levelFile);
         }
         finally
         {
@@ -44,13 +60,28 @@ public static class Program
         }
     }
 
-    static int RunHeadless(LaunchOptions options, string dataDir)
+    /// <summary>--lint: one line per problem on standard output; 1 when there is any, 0 when none.</summary>
+    static int Lint(IReadOnlyList<string> files)
+    {
+        int problems = 0;
+        foreach (var file in files)
+        {
+            foreach (var problem in LevelLint.CheckFile(file))
+            {
+                Console.WriteLine(problem.Message);
+                problems++;
+            }
+        }
+        return problems > 0 ? 1 : 0;
+    }
+
+    static int RunHeadless(LaunchOptions options, string dataDir, LevelData? levelFile)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
         // Nothing reads the played sounds back here, and a long run would grow the record for ever.
         host.Audio.Recording = false;
-        if (!StartScene(runtime, options)) return 2;
+        if (!StartScene(runtime, options, levelFile)) return 2;
         var stats = new FrameStats();
         int frame = 0;
         while (!runtime.QuitRequested && (options.Frames == 0 || frame < options.Frames))
@@ -66,5 +97,6 @@ public static class Program
         return 0;
     }
 
-    internal static bool StartScene(Runtime runtime, LaunchOptions options) => GameLaunch.StartScene(runtime, options, Console.Error);
+    internal static bool StartScene(Runtime runtime, LaunchOptions options, LevelData? levelFile) =>
+        GameLaunch.StartScene(runtime, options, Console.Error, levelFile);
 }

@@ -7,14 +7,25 @@ namespace KiloDash.Game;
 public static class GameLaunch
 {
     /// <summary>
-    /// Registers the build list and loads the first scene. False, after a message on
-    /// <paramref name="errors"/>, when the scene named is not in the build.
+    /// Registers the build list and loads the first scene: the boot scene, the scene --scene
+    /// names, or <paramref name="levelFile"/> (--level) played in place of the current level's
+    /// own layout. False, after a message on <paramref name="errors"/>, when the scene named is
+    /// not in the build.
     /// </summary>
-    public static bool StartScene(Runtime runtime, LaunchOptions options, TextWriter errors)
+    public static bool StartScene(Runtime runtime, LaunchOptions options, TextWriter errors, LevelData? levelFile = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         GameScenes.Register(runtime.Scenes);
+        if (levelFile is not null)
+        {
+            string scene = LevelFileSceneName(runtime.Scenes, levelFile);
+            Automation.Install(options);
+            int level = DirectStart(null);
+            runtime.Scenes.AddToBuild(scene, s => LevelSceneBuilder.BuildLevel(s, level, levelFile));
+            runtime.Scenes.LoadNow(scene);
+            return true;
+        }
         string first = options.Scene ?? runtime.Scenes.GetBuildName(0);
         if (runtime.Scenes.IndexOf(first) < 0)
         {
@@ -23,7 +34,7 @@ public static class GameLaunch
             return false;
         }
         Automation.Install(options);
-        if (GameScenes.LevelOf(first) is int level) DirectStart(level);
+        if (GameScenes.LevelOf(first) is int shipped) DirectStart(shipped);
         runtime.Scenes.LoadNow(first);
         return true;
     }
@@ -33,15 +44,28 @@ public static class GameLaunch
     /// the lasting managers, the stored level numbers) so the level plays as level
     /// <paramref name="level"/> of the player's own progress and a win moves that progress on.
     /// </summary>
-    public static void DirectStart(int level)
+    /// <returns>The real level played: <paramref name="level"/>, or the stored one when null.</returns>
+    public static int DirectStart(int? level)
     {
-        if (level < 1 || level > GameConfig.MAX_LEVEL)
+        if (level is < 1 or > GameConfig.MAX_LEVEL)
             throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are 1 to {GameConfig.MAX_LEVEL}.");
         BootSceneBuilder.AddDebugAids();
         BootSceneBuilder.AddPersistentManagers();
         var db = DBController.Instance
             ?? throw new InvalidOperationException("The lasting managers made no DBController: the saved levels cannot be read.");
-        GameController.currentLevel = level;
+        int real = level ?? InitScene.PlayableLevel(db.REAL_LEVEL);
+        GameController.currentLevel = real;
         LevelGame.LEVEL = db.FAKE_LEVEL;
+        return real;
+    }
+
+    /// <summary>
+    /// The scene name of a level file: its file name without the extension ("mine" for
+    /// mine.json), or with it where a scene of the build already has that name.
+    /// </summary>
+    static string LevelFileSceneName(SceneSystem scenes, LevelData levelFile)
+    {
+        string name = Path.GetFileNameWithoutExtension(levelFile.FileName);
+        return scenes.IndexOf(name) < 0 && name.Length > 0 ? name : Path.GetFileName(levelFile.FileName);
     }
 }

@@ -19,16 +19,19 @@ public sealed class InitScene : Behaviour
         yield return new WaitForSeconds(0.5f);
         var db = DBController.Instance
             ?? throw new InvalidOperationException("The boot scene has no DBController: the saved levels cannot be read.");
-        int level = db.REAL_LEVEL;
-        // A damaged store must not leave the player on the boot screen for good.
-        if (level < 1 || level > GameConfig.MAX_LEVEL)
-        {
-            Log.Warning($"The saved real level {level} has no scene; level 1 is loaded instead.");
-            level = 1;
-        }
+        int level = PlayableLevel(db.REAL_LEVEL);
         GameController.currentLevel = level;
         LevelGame.LEVEL = db.FAKE_LEVEL;
         yield return LoadLevel(level);
+    }
+
+    /// <summary>The stored real level, or level 1 with a warning where it has no scene.</summary>
+    public static int PlayableLevel(int stored)
+    {
+        // A damaged store must not leave the player on the boot screen for good.
+        if (stored >= 1 && stored <= GameConfig.MAX_LEVEL) return stored;
+        Log.Warning($"The saved real level {stored} has no scene; level 1 is loaded instead.");
+        return 1;
     }
 
     static IEnumerator LoadLevel(int level)

@@ -110,13 +110,14 @@ public sealed class LevelData
 /// <summary>One problem of a level file: where it is, and the line that says what is wrong and how to fix it.</summary>
 public sealed record LevelProblem(string FileName, string? Entry, string? Field, string Message)
 {
-    /// <summary>The one shape of every problem line: "FILE: entry N (template): field "name" what is wrong; how to fix it".</summary>
+    /// <summary>The one shape of every problem line: "FILE: entry N (template): field "name": what is wrong; how to fix it".</summary>
     public static LevelProblem At(string file, string? entry, string? field, string problem)
     {
         string at = entry is null ? "" : $" {entry}";
         string f = field is null ? "" : $" field \"{field}\"";
         string sep = at.Length > 0 && f.Length > 0 ? ":" : "";
-        return new LevelProblem(file, entry, field, $"{file}:{at}{sep}{f} {problem}");
+        string colon = f.Length > 0 ? ":" : "";
+        return new LevelProblem(file, entry, field, $"{file}:{at}{sep}{f}{colon} {problem}");
     }
 
     /// <summary>"entry 3 (food.burger)", as problems name an entry.</summary>

@@ -17,7 +17,7 @@ public static class LevelFormatDoc
         Line($"A level file is one JSON object, format {LevelData.FORMAT} (comments and trailing commas are allowed). The shipped");
         Line("levels are `src/KiloDash.Game/Levels/Lv*.json`; `--level FILE` plays a file from disk, `--lint FILE...` checks");
         Line("files without playing, `--templates` prints this description. Every problem is one line:");
-        Line("`FILE: entry N (template): field \"name\" what is wrong; how to fix it`.");
+        Line("`FILE: entry N (template): field \"name\": what is wrong; how to fix it`.");
         Line();
         Line($"The road is {N(CourseLayout.ROAD_WIDTH)} units wide and runs from z = 0 along +z. A level needs one `line.stop` and one");
         Line("`end.spot` after it; everything else stands before the stop line, and every entry stands wholly on the road.");

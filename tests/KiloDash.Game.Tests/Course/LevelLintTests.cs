@@ -21,26 +21,26 @@ public class LevelLintTests
         { Level("{\"template\": \"food.apple\", \"z\": 5}, " + Ending), [] },
         { Level("{\"template\": \"food.apple\", \"z\": 5}"),
         [
-            "my.json: field \"entries\" has no stop line, so the run never ends; add {\"template\": \"line.stop\", \"z\": ...} a few units before the end spot.",
-            "my.json: field \"entries\" has no end spot, so the ending has nowhere to play; add {\"template\": \"end.spot\", \"z\": ...} after the stop line, up to the road's end at 60.",
+            "my.json: field \"entries\": has no stop line, so the run never ends; add {\"template\": \"line.stop\", \"z\": ...} a few units before the end spot.",
+            "my.json: field \"entries\": has no end spot, so the ending has nowhere to play; add {\"template\": \"end.spot\", \"z\": ...} after the stop line, up to the road's end at 60.",
         ] },
         { Level("{\"template\": \"end.spot\", \"z\": 40}, {\"template\": \"line.stop\", \"z\": 45}"),
-            ["my.json: entry 1 (line.stop): field \"z\" is 45, not before the end spot (entry 0 (end.spot) at 40); put the stop line a few units before the end spot."] },
+            ["my.json: entry 1 (line.stop): field \"z\": is 45, not before the end spot (entry 0 (end.spot) at 40); put the stop line a few units before the end spot."] },
         { Level(Ending + ", {\"template\": \"food.burger\", \"z\": 52}"),
-            ["my.json: entry 2 (food.burger): field \"z\" is 52, at or past the stop line (entry 0 (line.stop) at 50) where the run ends, so the runner never meets it; move it before the stop line or remove it."] },
+            ["my.json: entry 2 (food.burger): field \"z\": is 52, at or past the stop line (entry 0 (line.stop) at 50) where the run ends, so the runner never meets it; move it before the stop line or remove it."] },
         { Level(Ending + ", {\"template\": \"line.stop\", \"z\": 55}"),
             ["my.json: entry 2 (line.stop) is a second stop line (the first is entry 0 (line.stop)); a level has one, remove this one."] },
         { Level("{\"template\": \"gates\", \"z\": 20, \"x\": 1}, {\"template\": \"line.stop\", \"z\": 50, \"x\": 0.5}, {\"template\": \"end.spot\", \"z\": 58}"),
         [
-            "my.json: entry 0 (gates): field \"x\" is 1, so gates (7.5 wide) hangs off the 8-wide road; keep x from -0.25 to 0.25.",
-            "my.json: entry 1 (line.stop): field \"x\" is 0.5, but line.stop is as wide as the road; leave \"x\" out.",
+            "my.json: entry 0 (gates): field \"x\": is 1, so gates (7.5 wide) hangs off the 8-wide road; keep x from -0.25 to 0.25.",
+            "my.json: entry 1 (line.stop): field \"x\": is 0.5, but line.stop is as wide as the road; leave \"x\" out.",
         ] },
         // Load problems of several entries and the course's own, all in one go.
         { Level("{\"template\": \"food.burger\", \"z\": 8, \"colo\": 5}, {\"template\": \"food.apple\", \"z\": 80}, {\"template\": \"end.spot\", \"z\": 58}"),
         [
-            "my.json: entry 0 (food.burger): field \"colo\" is not a field of food.burger; remove it or use one of template, z, x, calo, energy, tracked.",
-            "my.json: entry 1 (food.apple): field \"z\" is 80, out of range; write a number from 0 to 60.",
-            "my.json: field \"entries\" has no stop line, so the run never ends; add {\"template\": \"line.stop\", \"z\": ...} a few units before the end spot.",
+            "my.json: entry 0 (food.burger): field \"colo\": is not a field of food.burger; remove it or use one of template, z, x, calo, energy, tracked.",
+            "my.json: entry 1 (food.apple): field \"z\": is 80, out of range; write a number from 0 to 60.",
+            "my.json: field \"entries\": has no stop line, so the run never ends; add {\"template\": \"line.stop\", \"z\": ...} a few units before the end spot.",
         ] },
     };
 

@@ -65,3 +65,44 @@ public class SettingsStartupTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class LevelFileCommandTests
+{
+    const string Level = """
+        {"format": 1, "road": [{"kind": "straight", "length": 60}],
+         "entries": [{"template": "food.burger", "z": 10}, {"template": "food.apple", "z": 16, "x": -2},
+                     {"template": "line.stop", "z": 40}, {"template": "end.spot", "z": 48}]}
+        """;
+
+    [Fact]
+    public void A_level_file_is_played_checked_and_refused_from_the_command_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-level-").FullName;
+        try
+        {
+            string good = Path.Combine(dir, "street.json"), bad = Path.Combine(dir, "broken.json");
+            File.WriteAllText(good, Level);
+            File.WriteAllText(bad, Level.Replace("\"x\": -2", "\"x\": -2, \"colour\": \"red\""));
+            string data = Path.Combine(dir, "data");
+
+            var won = GameProcess.Run(["--level", good, "--headless", "--autoplay", "--until-panel", "--data-dir", data]);
+            Assert.True(won.ExitCode == 0, won.StdErr);
+            Assert.Equal(["panel=win scene=street"], won.ResultLines().Panels);
+
+            var refused = GameProcess.Run(["--level", bad, "--headless", "--autoplay", "--until-panel", "--data-dir", data]);
+            Assert.Equal(2, refused.ExitCode);
+            Assert.Equal($"{bad}: entry 1 (food.apple): field \"colour\": is not a field of food.apple; remove it or use one of template, z, x, calo, energy, tracked.",
+                refused.StdErr.Trim());
+
+            var lint = GameProcess.Run(["--lint", bad, good]);
+            Assert.Equal((1, 1), (lint.ExitCode, lint.StdOut.Trim().Split('\n').Length));
+            var shipped = GameProcess.Run(["--lint", .. Directory.GetFiles(Path.Combine(GameProcess.RepoRoot, "src", "KiloDash.Game", "Levels"), "Lv*.json")]);
+            Assert.Equal((0, ""), (shipped.ExitCode, shipped.StdOut));
+
+            var templates = GameProcess.Run(["--templates"]);
+            Assert.Equal(0, templates.ExitCode);
+            Assert.Equal(LevelFormatDoc.Markdown(), templates.StdOut);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
