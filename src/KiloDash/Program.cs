@@ -35,7 +35,6 @@ public static class Program
         Log.OpenFile(dataDir);
         try
         {
-            using var startup = GameStartup.Run(options, dataDir, Console.Error);
             return options.Headless ? RunHeadless(options, dataDir) : DesktopRunner.Run(options, dataDir);
         }
         finally
@@ -48,6 +47,7 @@ public static class Program
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
+        GameStartup.Run(runtime, options, Console.Error);
         // Nothing reads the played sounds back here, and a long run would grow the record for ever.
         host.Audio.Recording = false;
         if (!StartScene(runtime, options)) return 2;
