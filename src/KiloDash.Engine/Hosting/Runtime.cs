@@ -61,6 +61,7 @@ public sealed class Runtime : IDisposable
         ScreenHeight = options.ScreenHeight;
         Random = new System.Random(options.Seed);
         Logging = new LogChannel();
+        _before = _flowCurrent.Value;
         Current = this;
         Clock = new Clock();
         Lifecycle = new Lifecycle(this);
@@ -220,13 +221,21 @@ public sealed class Runtime : IDisposable
 
     public bool IsDisposed { get; private set; }
     bool _disposing;
+    // The runtime that was current where this one was made: current again once this one goes.
+    Runtime? _before;
+
+    Runtime? LiveBefore()
+    {
+        var r = _before;
+        while (r is { IsDisposed: true } || r == this) r = r?._before;
+        return r;
+    }
 
     public void Dispose()
     {
         if (_disposing) return;
         _disposing = true;
         var previous = _flowCurrent.Value;
-        var previousLast = _lastCurrent;
         MakeCurrent();
         // The slots go first, while the rest of the runtime still stands (a game session may
         // wait for its background work and log here).
@@ -248,9 +257,11 @@ public sealed class Runtime : IDisposable
         foreach (var root in Scenes.ActiveScene.Roots) MarkDestroyed(root);
         foreach (var root in Scenes.Persistent.Roots) MarkDestroyed(root);
         Physics.Dispose();
-        // Back to whichever other runtime was current before, if it still runs.
-        _flowCurrent.Value = previous is { IsDisposed: false } && previous != this ? previous : null;
-        if (_lastCurrent == this) _lastCurrent = previousLast is { IsDisposed: false } && previousLast != this ? previousLast : null;
+        // Back to the runtime that was current before (this one's maker's, if it still runs).
+        var back = previous is { IsDisposed: false } && previous != this ? previous : LiveBefore();
+        _flowCurrent.Value = back;
+        if (_lastCurrent == this) _lastCurrent = back;
+        _before = null; // keeps no finished runtime alive
     }
 
     static void MarkDestroyed(GameObject go)

@@ -29,9 +29,19 @@ public sealed class GameStartup : IDisposable
     public static GameStartup Run(Runtime runtime, LaunchOptions options, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
         if (runtime.Find<GameStartup>() is { } already) return already;
         var settings = GameSettings.Load(options.SettingsFile ?? GameSettings.ShippedPath, errors);
         if (options.Debug) settings.ForceDebug();
+        return Run(runtime, settings);
+    }
+
+    /// <summary>Installs the desktop services on <paramref name="settings"/> in <paramref name="runtime"/>'s session (once).</summary>
+    public static GameStartup Run(Runtime runtime, GameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (runtime.Find<GameStartup>() is { } already) return already;
         string dataDir = runtime.DataDir;
         var session = GameSession.Of(runtime);
         session.Settings = settings;
