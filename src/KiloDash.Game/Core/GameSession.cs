@@ -35,7 +35,7 @@ public sealed class GameSession
     public bool isPushingHeavyWall;
 
     /// <summary>What the runner met during the current level.</summary>
-    public readonly LevelTracking Tracking = new();
+    public LevelTracking Tracking;
 
     // ---- the event dispatcher ---------------------------------------------------------------
 
@@ -76,13 +76,7 @@ public sealed class GameSession
     /// <summary>The ad SDK: house ads with <see cref="AdsSettings"/> until one is set.</summary>
     public IMaxSdk MaxSdk
     {
-        get
-        {
-            var sdk = Volatile.Read(ref maxSdk);
-            if (sdk is not null) return sdk;
-            Interlocked.CompareExchange(ref maxSdk, new HouseAds(AdsSettings), null);
-            return maxSdk!;
-        }
+        get => Volatile.Read(ref maxSdk) ?? LazyInitializer.EnsureInitialized(ref maxSdk, () => new HouseAds(AdsSettings));
         set => Volatile.Write(ref maxSdk, value);
     }
 
@@ -96,12 +90,7 @@ public sealed class GameSession
     /// <summary>The store review service; null goes back to the desktop one.</summary>
     public IStoreReview StoreReview
     {
-        get
-        {
-            if (Volatile.Read(ref storeReview) is { } store) return store;
-            Interlocked.CompareExchange(ref storeReview, new DesktopStoreReview(), null);
-            return storeReview!;
-        }
+        get => Volatile.Read(ref storeReview) ?? LazyInitializer.EnsureInitialized(ref storeReview, () => new DesktopStoreReview());
         set => Volatile.Write(ref storeReview, value);
     }
 
@@ -146,8 +135,8 @@ public sealed class GameSession
     }
 }
 
-/// <summary>The counters of <see cref="TrackingData"/> for one session.</summary>
-public sealed class LevelTracking
+/// <summary>The counters of <see cref="TrackingData"/> for one session; all zero when cleared.</summary>
+public struct LevelTracking
 {
     public int CAULIFLOWER;
     public int HOTDOG;
@@ -161,20 +150,4 @@ public sealed class LevelTracking
     public int TOTAL_DANCING_GIRL;
     public int TOTAL_HORIZONTAL_WALL;
     public float START_TIME;
-
-    public void Reset()
-    {
-        CAULIFLOWER = 0;
-        HOTDOG = 0;
-        OLD_WOMAN = 0;
-        BRICK_WALL = 0;
-        DANCING_GIRL = 0;
-        GATE_DOWN_WEIGHT = 0;
-        GATE_UP_WEIGHT = 0;
-        HORIZONTAL_WALL = 0;
-        TOTAL_OLD_WOMAN = 0;
-        TOTAL_DANCING_GIRL = 0;
-        TOTAL_HORIZONTAL_WALL = 0;
-        START_TIME = 0f;
-    }
 }

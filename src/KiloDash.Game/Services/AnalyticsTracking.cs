@@ -65,7 +65,7 @@ public class TrackingParam
 /// </summary>
 public static class TrackingData
 {
-    static LevelTracking T => GameSession.Current.Tracking;
+    static ref LevelTracking T => ref GameSession.Current.Tracking;
 
     public static int CAULIFLOWER { get => T.CAULIFLOWER; set => T.CAULIFLOWER = value; }
     public static int HOTDOG { get => T.HOTDOG; set => T.HOTDOG = value; }
@@ -82,7 +82,7 @@ public static class TrackingData
     /// <summary>Game time of the last tap to play, in seconds.</summary>
     public static float START_TIME { get => T.START_TIME; set => T.START_TIME = value; }
 
-    public static void Reset() => T.Reset();
+    public static void Reset() => T = default;
 }
 
 /// <summary>Turns a tracking event into a call of the analytics service.</summary>
