@@ -4,8 +4,7 @@ using KiloDash.Testing;
 namespace KiloDash.Game.Tests.Flow;
 
 /// <summary>A running level allocates nothing, eating and the HUD's weight updates included.</summary>
-// Alone: other tests' garbage makes collections run mid-loop, and a frame after a collection refills a trimmed cache.
-[Collection(nameof(AllocationTests))]
+[Collection(AllocationCounts.Name)]
 public class AllocationTests
 {
     [Fact]
@@ -38,6 +37,3 @@ public class AllocationTests
         Assert.True(allocating.Count == 0, "allocating frames: " + string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes} B")));
     }
 }
-
-[CollectionDefinition(nameof(AllocationTests), DisableParallelization = true)]
-public sealed class AllocationTestsCollection;

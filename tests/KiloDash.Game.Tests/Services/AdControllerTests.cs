@@ -4,6 +4,7 @@ using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.Services;
 
+[Collection(AllocationCounts.Name)]
 public class AdControllerTests : IDisposable
 {
     // 86 characters of the key alphabet, as a real SDK key looks.
