@@ -17,6 +17,7 @@ internal static class DesktopRunner
             MaxFrames = options.Frames,
             Stats = options.Stats,
         });
+        GameStartup.Run(host.Runtime, options, Console.Error);
         if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;
         int code = host.Run();
         return code;

@@ -51,7 +51,6 @@ public static class Program
         Log.OpenFile(dataDir);
         try
         {
-            using var startup = GameStartup.Run(options, dataDir, Console.Error);
             return options.Headless ? RunHeadless(options, dataDir, levelFile) : DesktopRunner.Run(options, dataDir, levelFile);
         }
         finally
@@ -79,6 +78,7 @@ public static class Program
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
+        GameStartup.Run(runtime, options, Console.Error);
         // Nothing reads the played sounds back here, and a long run would grow the record for ever.
         host.Audio.Recording = false;
         if (!StartScene(runtime, options, levelFile)) return 2;

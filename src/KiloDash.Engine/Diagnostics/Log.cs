@@ -3,8 +3,32 @@ namespace KiloDash.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The debug log. One global switch turns every line off; lines go to standard error and,
-/// once a data folder is set, to kilodash.log inside it.
+/// One runtime's side of the log: its on/off switch and the listeners of its lines. Code
+/// running outside any runtime uses <see cref="Log.Process"/>.
+/// </summary>
+public sealed class LogChannel
+{
+    readonly object _gate = new();
+    volatile bool _enabled = true;
+    Action<LogLevel, string>? _lineWritten;
+
+    /// <summary>When false nothing this runtime logs is written anywhere.</summary>
+    public bool Enabled { get => _enabled; set => _enabled = value; }
+
+    /// <summary>Raised for every line this runtime writes (tests and the in-game warning popup listen here).</summary>
+    public event Action<LogLevel, string>? LineWritten
+    {
+        add { lock (_gate) _lineWritten += value; }
+        remove { lock (_gate) _lineWritten -= value; }
+    }
+
+    internal void Raise(LogLevel level, string message) => Volatile.Read(ref _lineWritten)?.Invoke(level, message);
+}
+
+/// <summary>
+/// The debug log. Each runtime has its own switch and listeners (<see cref="Runtime.Logging"/>);
+/// lines go to standard error and, once a data folder is set, to kilodash.log inside it, both
+/// shared by the whole process.
 /// </summary>
 public static class Log
 {
@@ -12,11 +36,25 @@ public static class Log
     static StreamWriter? _file;
     static TextWriter _console = Console.Error;
 
-    /// <summary>The single global switch: when false nothing is written anywhere.</summary>
-    public static bool Enabled { get; set; } = true;
+    /// <summary>The switch and listeners of code that runs outside any runtime (start-up, tools).</summary>
+    public static LogChannel Process { get; } = new();
 
-    /// <summary>Raised for every line written (tests and the in-game warning popup listen here).</summary>
-    public static event Action<LogLevel, string>? LineWritten;
+    /// <summary>The channel of the runtime this flow runs in, else the process's.</summary>
+    public static LogChannel Channel => Runtime.Ambient?.Logging ?? Process;
+
+    /// <summary>The switch of the current runtime (or the process's outside one): when false nothing is written anywhere.</summary>
+    public static bool Enabled
+    {
+        get => Channel.Enabled;
+        set => Channel.Enabled = value;
+    }
+
+    /// <summary>Raised for every line the current runtime (or, outside one, the process) writes.</summary>
+    public static event Action<LogLevel, string>? LineWritten
+    {
+        add => Channel.LineWritten += value;
+        remove => Channel.LineWritten -= value;
+    }
 
     public static string? FilePath { get; private set; }
 
@@ -64,7 +102,8 @@ public static class Log
 
     static void Write(LogLevel level, string message)
     {
-        if (!Enabled) return;
+        var channel = Channel;
+        if (!channel.Enabled) return;
         string line = level switch
         {
             LogLevel.Warning => "[warning] " + message,
@@ -77,6 +116,6 @@ public static class Log
             try { _file?.WriteLine(line); }
             catch (IOException) { _file = null; }
         }
-        LineWritten?.Invoke(level, message);
+        channel.Raise(level, message);
     }
 }

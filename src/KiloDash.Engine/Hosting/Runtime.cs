@@ -19,22 +19,37 @@ public sealed class RuntimeOptions
 }
 
 /// <summary>
-/// One running game: clock, random source, scenes, lifecycle, physics, tweens, input, audio and
-/// storage. Hosts own one and call <see cref="RunFrame"/>; game code reaches it through the
-/// static accessors (Time, Rng, Input, SceneManager...), which read the current runtime.
+/// One running game: clock, random source, scenes, lifecycle, physics, tweens, input, audio,
+/// storage, the debug log's switch and listeners, and whatever per-game state the layers above
+/// keep in its slots (<see cref="Session{T}"/>). Hosts own one and call <see cref="RunFrame"/>;
+/// game code reaches it through the static accessors (Time, Rng, Input, SceneManager...), which
+/// read the current runtime.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    [ThreadStatic] static Runtime? _threadCurrent;
+    // The current runtime follows the async flow, so an awaiting test, a task or a thread started
+    // from a host's frame sees that host's runtime and never a stale one left on a pooled thread.
+    static readonly AsyncLocal<Runtime?> _flowCurrent = new();
     static Runtime? _lastCurrent;
 
     public static Runtime Current
     {
-        get => _threadCurrent ?? _lastCurrent ?? throw new InvalidOperationException("No runtime is running: create a host (HeadlessHost or the desktop host) first.");
-        private set { _threadCurrent = value; _lastCurrent = value; }
+        get => _flowCurrent.Value ?? _lastCurrent ?? throw new InvalidOperationException("No runtime is running: create a host (HeadlessHost or the desktop host) first.");
+        private set
+        {
+            // Setting the value it already holds allocates nothing, which the frame loop relies on.
+            if (_flowCurrent.Value != value) _flowCurrent.Value = value;
+            _lastCurrent = value;
+        }
     }
 
-    public static bool HasCurrent => (_threadCurrent ?? _lastCurrent) is not null;
+    public static bool HasCurrent => (_flowCurrent.Value ?? _lastCurrent) is not null;
+
+    /// <summary>
+    /// The runtime this flow made current, without falling back to the last one made current
+    /// anywhere; null when there is none (code that must never land in another host's runtime).
+    /// </summary>
+    public static Runtime? Ambient => _flowCurrent.Value is { IsDisposed: false } r ? r : null;
 
     public Runtime(RuntimeOptions options)
     {
@@ -45,6 +60,8 @@ public sealed class Runtime : IDisposable
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         Random = new System.Random(options.Seed);
+        Logging = new LogChannel();
+        _before = _flowCurrent.Value;
         Current = this;
         Clock = new Clock();
         Lifecycle = new Lifecycle(this);
@@ -77,6 +94,9 @@ public sealed class Runtime : IDisposable
     public UiSystem Ui { get; }
     public RenderRegistry Rendering { get; }
     public KeyValueStore Prefs { get; }
+
+    /// <summary>This runtime's debug log switch and line listeners (the log file stays process-wide).</summary>
+    public LogChannel Logging { get; }
     internal Lifecycle Lifecycle { get; }
     internal Destroyer Destroyer { get; }
     internal RoutineScheduler Routines { get; }
@@ -151,19 +171,97 @@ public sealed class Runtime : IDisposable
         Input.EndFrame();
     }
 
+    // Per-runtime state of the layers above, one slot per type, created on first use and
+    // dropped (disposed when disposable, newest first) with the runtime.
+    static int s_slotCount;
+    static class SlotOf<T> { public static readonly int Index = Interlocked.Increment(ref s_slotCount) - 1; }
+    readonly object _slotGate = new();
+    object?[] _slots = new object?[8];
+    readonly List<object> _slotOrder = new();
+
+    /// <summary>This runtime's one <typeparamref name="T"/>, made on first use.</summary>
+    public T Session<T>() where T : class, new() => GetOrAdd(static () => new T());
+
+    /// <summary>This runtime's one <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        int i = SlotOf<T>.Index;
+        var slots = Volatile.Read(ref _slots);
+        if ((uint)i < (uint)slots.Length && slots[i] is T found) return found;
+        return AddSlot(i, create);
+    }
+
+    /// <summary>This runtime's <typeparamref name="T"/> when one has been made.</summary>
+    public T? Find<T>() where T : class
+    {
+        int i = SlotOf<T>.Index;
+        var slots = Volatile.Read(ref _slots);
+        return (uint)i < (uint)slots.Length ? slots[i] as T : null;
+    }
+
+    T AddSlot<T>(int i, Func<T> create) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        lock (_slotGate)
+        {
+            if (i < _slots.Length && _slots[i] is T raced) return raced;
+            ObjectDisposedException.ThrowIf(_disposing, this);
+            var value = create() ?? throw new InvalidOperationException($"The slot of {typeof(T).Name} was given null.");
+            // A creator that filled the slot itself (or another of the same type) wins.
+            if (i < _slots.Length && _slots[i] is T made) return made;
+            var next = _slots;
+            if (i >= next.Length) Array.Resize(ref next, Math.Max(i + 1, next.Length * 2));
+            else next = (object?[])next.Clone();
+            next[i] = value;
+            _slotOrder.Add(value);
+            Volatile.Write(ref _slots, next);
+            return value;
+        }
+    }
+
     public bool IsDisposed { get; private set; }
+    bool _disposing;
+    // The runtime that was current where this one was made: current again once this one goes.
+    Runtime? _before;
+
+    Runtime? LiveBefore()
+    {
+        var r = _before;
+        while (r is { IsDisposed: true } || r == this) r = r?._before;
+        return r;
+    }
 
     public void Dispose()
     {
-        if (IsDisposed) return;
+        if (_disposing) return;
+        _disposing = true;
+        var previous = _flowCurrent.Value;
+        MakeCurrent();
+        // The slots go first, while the rest of the runtime still stands (a game session may
+        // wait for its background work and log here).
+        object[] owned;
+        lock (_slotGate)
+        {
+            owned = _slotOrder.ToArray();
+            _slotOrder.Clear();
+        }
+        for (int i = owned.Length - 1; i >= 0; i--)
+        {
+            try { (owned[i] as IDisposable)?.Dispose(); }
+            catch (Exception e) when (!RethrowExceptions) { Log.Exception(e); }
+        }
+        lock (_slotGate) _slots = new object?[8];
         IsDisposed = true;
         // Objects of a finished runtime read as destroyed, so process-wide slots that still
         // point at them (singletons) count as empty in the next runtime.
         foreach (var root in Scenes.ActiveScene.Roots) MarkDestroyed(root);
         foreach (var root in Scenes.Persistent.Roots) MarkDestroyed(root);
         Physics.Dispose();
-        if (_lastCurrent == this) _lastCurrent = null;
-        if (_threadCurrent == this) _threadCurrent = null;
+        // Back to the runtime that was current before (this one's maker's, if it still runs).
+        var back = previous is { IsDisposed: false } && previous != this ? previous : LiveBefore();
+        _flowCurrent.Value = back;
+        if (_lastCurrent == this) _lastCurrent = back;
+        _before = null; // keeps no finished runtime alive
     }
 
     static void MarkDestroyed(GameObject go)

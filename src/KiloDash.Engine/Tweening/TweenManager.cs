@@ -10,7 +10,7 @@ namespace KiloDash.Engine;
 /// </summary>
 public sealed class TweenManager
 {
-    static Ease _defaultEase = Ease.OutQuad;
+    Ease _defaultEase = Ease.OutQuad;
 
     readonly Runtime _runtime;
     // Sized for a busy scene, so starting tweens does not grow the list mid-level.
@@ -29,15 +29,18 @@ public sealed class TweenManager
             _pools[kind] = new Stack<Tween>(16);
     }
 
-    /// <summary>The ease a new tween gets when none is set (OutQuad unless changed); shared by every runtime.</summary>
+    /// <summary>
+    /// The ease a new tween of the current runtime gets when none is set (OutQuad unless changed;
+    /// OutQuad outside any runtime). Each runtime has its own.
+    /// </summary>
     public static Ease DefaultEase
     {
-        get => _defaultEase;
+        get => Runtime.Ambient?.Tweens._defaultEase ?? Ease.OutQuad;
         set
         {
             if (value == Ease.Unset || !Enum.IsDefined(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The default ease must be a real curve such as Ease.OutQuad.");
-            _defaultEase = value;
+            Runtime.Current.Tweens._defaultEase = value;
         }
     }
 

@@ -14,12 +14,13 @@ public enum EventID
 }
 
 /// <summary>
-/// Process-wide event bus: callbacks registered per identifier, called in registration order
-/// with one boxed value. Objects that register remove their own callbacks when destroyed.
+/// The host's event bus: callbacks registered per identifier, called in registration order
+/// with one boxed value. Objects that register remove their own callbacks when destroyed. The
+/// listeners live in the current runtime's <see cref="GameSession"/>.
 /// </summary>
 public static class EventDispatcher
 {
-    static readonly Dictionary<EventID, Action<object?>> listener = new();
+    static Dictionary<EventID, Action<object?>> listener => GameSession.Current.Listeners;
 
     public static void Register(EventID id, Action<object?> callback)
     {

@@ -20,7 +20,7 @@ public static class GameConfig
 /// <summary>The level number shown to the player; it grows with every finished level and never wraps.</summary>
 public static class LevelGame
 {
-    public static int LEVEL = 1;
+    public static int LEVEL { get => GameSession.Current.LEVEL; set => GameSession.Current.LEVEL = value; }
 }
 
 public static class RotateExtension

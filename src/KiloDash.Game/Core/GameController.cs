@@ -8,20 +8,20 @@ namespace KiloDash.Game;
 /// <summary>
 /// The level flow of a level scene: the title screen, the tap that starts the run, and what the
 /// panel buttons do (next level, replay, revive, upgrade, shop, review). The statics outlive
-/// scene loads.
+/// scene loads: they live in the host's <see cref="GameSession"/>.
 /// </summary>
 public partial class GameController : Behaviour
 {
     public const string SHOP_SCENE = "Shop";
 
     /// <summary>Set by replay and by opening the shop; nothing reads it.</summary>
-    public static bool isRestartGame;
+    public static bool isRestartGame { get => GameSession.Current.isRestartGame; set => GameSession.Current.isRestartGame = value; }
 
     /// <summary>The real level, 1 to <see cref="GameConfig.MAX_LEVEL"/>: the scene to load.</summary>
-    public static int currentLevel;
+    public static int currentLevel { get => GameSession.Current.currentLevel; set => GameSession.Current.currentLevel = value; }
 
-    /// <summary>Levels ended, won or lost, since the application started.</summary>
-    public static int gamePlayNum;
+    /// <summary>Levels ended, won or lost, since the host started.</summary>
+    public static int gamePlayNum { get => GameSession.Current.gamePlayNum; set => GameSession.Current.gamePlayNum = value; }
 
     /// <summary>The scene name of a real level: "Lv{0}".</summary>
     public static string LevelSceneName(int level) => string.Format(CultureInfo.InvariantCulture, "Lv{0}", level);

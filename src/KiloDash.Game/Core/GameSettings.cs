@@ -120,13 +120,12 @@ public sealed class GameSettings
     /// <summary>The application's package identifier.</summary>
     public string PackageName { get; internal set; } = DefaultPackageName;
 
-    /// <summary>The settings the game started with (the defaults until start-up has loaded a file).</summary>
+    /// <summary>The settings the current runtime's game started with (the defaults until start-up has loaded a file).</summary>
     public static GameSettings Current
     {
-        get => Volatile.Read(ref current);
-        set => Volatile.Write(ref current, value ?? new GameSettings());
+        get => GameSession.Current.Settings;
+        set => GameSession.Current.Settings = value;
     }
-    static GameSettings current = new();
 
     /// <summary>Sets the debug switch, as --debug does on top of the file.</summary>
     public void ForceDebug() => Debug = true;

@@ -3,16 +3,18 @@ using KiloDash.Engine;
 namespace KiloDash.Game;
 
 /// <summary>
-/// Process start-up shared by both hosts: settings, the analytics writer, remote values, the
-/// platform services and the ad layer.
-/// Runs before the first scene; dispose it when the game ends.
+/// Start-up shared by both hosts: settings, the analytics writer, remote values, the platform
+/// services and the ad layer, installed in the host's <see cref="GameSession"/> before the first
+/// scene. The runtime keeps it and disposes it with itself, after the game's last frame.
 /// </summary>
 public sealed class GameStartup : IDisposable
 {
+    readonly GameSession _session;
     readonly DesktopAnalytics _analytics;
 
-    GameStartup(GameSettings settings, DesktopAnalytics analytics)
+    GameStartup(GameSession session, GameSettings settings, DesktopAnalytics analytics)
     {
+        _session = session;
         Settings = settings;
         _analytics = analytics;
     }
@@ -21,20 +23,35 @@ public sealed class GameStartup : IDisposable
 
     /// <summary>
     /// Loads the settings (the shipped file unless --settings names another; problems go to
-    /// <paramref name="errors"/> whatever the log switch says) and installs the desktop services.
+    /// <paramref name="errors"/> whatever the log switch says) and installs the desktop services
+    /// in <paramref name="runtime"/>'s session, with the player data in its data folder.
     /// </summary>
-    public static GameStartup Run(LaunchOptions options, string dataDir, TextWriter errors)
+    public static GameStartup Run(Runtime runtime, LaunchOptions options, TextWriter errors)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        if (runtime.Find<GameStartup>() is { } already) return already;
         var settings = GameSettings.Load(options.SettingsFile ?? GameSettings.ShippedPath, errors);
         if (options.Debug) settings.ForceDebug();
-        GameSettings.Current = settings;
+        return Run(runtime, settings);
+    }
+
+    /// <summary>Installs the desktop services on <paramref name="settings"/> in <paramref name="runtime"/>'s session (once).</summary>
+    public static GameStartup Run(Runtime runtime, GameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (runtime.Find<GameStartup>() is { } already) return already;
+        string dataDir = runtime.DataDir;
+        var session = GameSession.Of(runtime);
+        session.Settings = settings;
         var analytics = new DesktopAnalytics(dataDir);
-        Analytics.Current = analytics;
+        session.Analytics = analytics;
         // Without an address every fetch fails and the game runs on the values held (defaults at first).
-        RemoteConfig.Current = new HttpRemoteConfig(settings.RemoteConfig, dataDir);
-        FirebasePlatform.Current = new DesktopFirebasePlatform(dataDir, settings);
-        MaxSdk.UseHouseAds(settings.Ads);
-        return new GameStartup(settings, analytics);
+        session.RemoteConfig = new HttpRemoteConfig(settings.RemoteConfig, dataDir, settings);
+        session.FirebasePlatform = new DesktopFirebasePlatform(dataDir, settings, session);
+        MaxSdk.UseHouseAds(session, settings.Ads);
+        return runtime.GetOrAdd(() => new GameStartup(session, settings, analytics));
     }
 
     /// <summary>How long quitting waits for the start-up and a remote fetch still under way.</summary>
@@ -43,12 +60,11 @@ public sealed class GameStartup : IDisposable
     public void Dispose()
     {
         // Before the services go: the start-up still writes a user property and the fetch its values.
-        if (!BackgroundWork.Drain(ShutdownGrace))
+        if (!_session.Background.Drain(ShutdownGrace))
             Log.Info("Quitting with the remote values fetch unfinished; the next start fetches again.");
-        Analytics.Current = NoAnalytics.Instance;
-        RemoteConfig.Current = OfflineRemoteConfig.Instance;
-        FirebasePlatform.Current = UnavailableFirebasePlatform.Instance;
-        GameSettings.Current = new GameSettings();
+        _session.Analytics = NoAnalytics.Instance;
+        _session.RemoteConfig = OfflineRemoteConfig.Instance;
+        _session.FirebasePlatform = UnavailableFirebasePlatform.Instance;
         _analytics.Dispose();
     }
 }

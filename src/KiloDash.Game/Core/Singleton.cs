@@ -1,20 +1,21 @@
 using KiloDash.Engine;
+using KiloDash.Game;
 
 namespace Utils;
 
 /// <summary>
 /// Base of the managers that exist once: the first live object of a class takes the slot and any
-/// later copy destroys its whole object at creation, before its set-up hook could run.
+/// later copy destroys its whole object at creation, before its set-up hook could run. The slot
+/// belongs to the current runtime's <see cref="GameSession"/>, so two hosts never share one.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    static T? instance;
 
     /// <summary>Authored: the object survives scene loads.</summary>
     public bool dontDestroyOverload;
 
     /// <summary>The registered object, or null when there is none or it has been destroyed.</summary>
-    public static T? Instance => instance is { IsDestroyed: false } ? instance : null;
+    public static T? Instance => GameSession.Current.GetSingleton<T>() is { IsDestroyed: false } instance ? instance : null;
 
     protected override void Awake()
     {
@@ -23,7 +24,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
             Destroy(GameObject);
             return;
         }
-        instance = (T)this;
+        GameSession.Current.SetSingleton((T)this);
         if (dontDestroyOverload) DontDestroyOnLoad(GameObject);
         CustomAwake();
     }

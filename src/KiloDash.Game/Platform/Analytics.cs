@@ -17,16 +17,14 @@ public interface IAnalytics
     void SetAnalyticsCollectionEnabled(bool enabled);
 }
 
-/// <summary>The analytics service the game sends to; the host sets it at start-up.</summary>
+/// <summary>The analytics service the game sends to; start-up sets it in the host's session.</summary>
 public static class Analytics
 {
-    static IAnalytics current = NoAnalytics.Instance;
-
-    /// <summary>The service in use; setting null goes back to sending nothing.</summary>
+    /// <summary>The current runtime's service; setting null goes back to sending nothing.</summary>
     public static IAnalytics Current
     {
-        get => Volatile.Read(ref current);
-        set => Volatile.Write(ref current, value ?? NoAnalytics.Instance);
+        get => GameSession.Current.Analytics;
+        set => GameSession.Current.Analytics = value;
     }
 }
 

@@ -1,42 +1,47 @@
-using KiloDash.Engine;
-
 namespace KiloDash.Game;
 
 /// <summary>
-/// Service work running off the main thread that should not be cut off when the game quits: the
-/// platform start-up and the remote-values fetch, whose activation writes the values the next
-/// start uses. Frames never wait on it; only the shutdown does, for a bounded time.
+/// One host's service work running off the main thread that should not be cut off when the game
+/// quits: the platform start-up and the remote-values fetch, whose activation writes the values
+/// the next start uses. Frames never wait on it; only the shutdown does, for a bounded time.
+/// Each <see cref="GameSession"/> has one; take it on the main thread and hand it to the work.
 /// </summary>
-public static class BackgroundWork
+public sealed class BackgroundWork
 {
-    static readonly object Gate = new();
-    static readonly List<Task> Pending = new();
+    readonly object gate = new();
+    readonly List<Task> pending = new();
 
     /// <summary>Keeps <paramref name="task"/> until it completes.</summary>
-    public static void Track(Task task)
+    public void Track(Task task)
     {
         ArgumentNullException.ThrowIfNull(task);
-        lock (Gate)
+        lock (gate)
         {
-            Pending.RemoveAll(t => t.IsCompleted);
-            if (!task.IsCompleted) Pending.Add(task);
+            pending.RemoveAll(t => t.IsCompleted);
+            if (!task.IsCompleted) pending.Add(task);
         }
+    }
+
+    /// <summary>Work tracked and not yet completed.</summary>
+    public int Count
+    {
+        get { lock (gate) return pending.Count(t => !t.IsCompleted); }
     }
 
     /// <summary>
     /// Waits up to <paramref name="timeout"/> for the tracked work, including work it starts
     /// meanwhile. Yields true when nothing is left running.
     /// </summary>
-    public static bool Drain(TimeSpan timeout)
+    public bool Drain(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         while (true)
         {
             Task[] tasks;
-            lock (Gate)
+            lock (gate)
             {
-                Pending.RemoveAll(t => t.IsCompleted);
-                tasks = Pending.ToArray();
+                pending.RemoveAll(t => t.IsCompleted);
+                tasks = pending.ToArray();
             }
             if (tasks.Length == 0) return true;
             var left = until - DateTime.UtcNow;

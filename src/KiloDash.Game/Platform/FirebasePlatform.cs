@@ -58,16 +58,14 @@ public interface IFirebasePlatform
     void SetUserProperty(string name, string value);
 }
 
-/// <summary>The platform services the game uses; the host sets them at start-up.</summary>
+/// <summary>The platform services the game uses; start-up sets them in the host's session.</summary>
 public static class FirebasePlatform
 {
-    static IFirebasePlatform current = UnavailableFirebasePlatform.Instance;
-
-    /// <summary>The services in use; setting null goes back to none.</summary>
+    /// <summary>The current runtime's services; setting null goes back to none.</summary>
     public static IFirebasePlatform Current
     {
-        get => Volatile.Read(ref current);
-        set => Volatile.Write(ref current, value ?? UnavailableFirebasePlatform.Instance);
+        get => GameSession.Current.FirebasePlatform;
+        set => GameSession.Current.FirebasePlatform = value;
     }
 }
 
@@ -89,7 +87,8 @@ public sealed class UnavailableFirebasePlatform : IFirebasePlatform
 
 /// <summary>
 /// The desktop's platform services. The check passes when the data folder takes a file and the
-/// settings were read; analytics and user properties go to <see cref="Analytics.Current"/>; the
+/// settings were read; analytics and user properties go to the analytics service of the session
+/// it was made in (whatever thread calls it); the
 /// installation ID is kept in the data folder; there is no push service, so listeners are
 /// attached and nothing arrives (<see cref="RaiseTokenReceived"/> and
 /// <see cref="RaiseMessageReceived"/> stand in for one).
@@ -100,15 +99,20 @@ public sealed class DesktopFirebasePlatform : IFirebasePlatform
 
     readonly string dataDir;
     readonly GameSettings settings;
+    readonly GameSession? session;
     FirebaseApp? app;
 
-    public DesktopFirebasePlatform(string dataDir, GameSettings settings)
+    /// <param name="session">Whose analytics service gets the collection switch and user properties; the current runtime's when null (none outside a runtime).</param>
+    public DesktopFirebasePlatform(string dataDir, GameSettings settings, GameSession? session = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         ArgumentNullException.ThrowIfNull(settings);
         this.dataDir = dataDir;
         this.settings = settings;
+        this.session = session ?? (Runtime.Ambient is { } runtime ? GameSession.Of(runtime) : null);
     }
+
+    IAnalytics Analytics => session?.Analytics ?? NoAnalytics.Instance;
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
     {
@@ -118,7 +122,7 @@ public sealed class DesktopFirebasePlatform : IFirebasePlatform
         return DependencyStatus.Available;
     });
 
-    public void SetAnalyticsCollectionEnabled(bool enabled) => Analytics.Current.SetAnalyticsCollectionEnabled(enabled);
+    public void SetAnalyticsCollectionEnabled(bool enabled) => Analytics.SetAnalyticsCollectionEnabled(enabled);
 
     public FirebaseApp? DefaultInstance => Volatile.Read(ref app);
 
@@ -133,7 +137,7 @@ public sealed class DesktopFirebasePlatform : IFirebasePlatform
     public Task<string> GetInstallationIdAsync() => Task.Run(() =>
         InstallIdentity.Get(dataDir, InstallationIdFile) ?? throw new IOException($"No installation ID can be kept in {dataDir}."));
 
-    public void SetUserProperty(string name, string value) => Analytics.Current.SetUserProperty(name, value);
+    public void SetUserProperty(string name, string value) => Analytics.SetUserProperty(name, value);
 
     static bool CanWrite(string dir)
     {

@@ -29,6 +29,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig
     readonly TimeSpan cacheExpiration;
     readonly TimeSpan deadline;
     readonly Func<DateTimeOffset> now;
+    readonly GameSettings? game;
     IReadOnlyList<KeyValuePair<string, object>> defaults = [];
 
     // Activated values with the time of the fetch that brought them; null time: never fetched.
@@ -44,8 +45,10 @@ public sealed class HttpRemoteConfig : IRemoteConfig
     /// <param name="cacheExpiration">How old a fetch may be before the next one asks the server again.</param>
     /// <param name="deadline">How long one request may take; <see cref="WebRequests.Timeout"/> unless given.</param>
     /// <param name="clock">The time of fetches; the system clock when null.</param>
-    public HttpRemoteConfig(Uri? url, string dataDir, TimeSpan cacheExpiration, TimeSpan? deadline = null, Func<DateTimeOffset>? clock = null)
+    /// <param name="game">The game's settings, whose debug switch makes every fetch fresh; none when null.</param>
+    public HttpRemoteConfig(Uri? url, string dataDir, TimeSpan cacheExpiration, TimeSpan? deadline = null, Func<DateTimeOffset>? clock = null, GameSettings? game = null)
     {
+        this.game = game;
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         this.url = url;
         this.cacheExpiration = cacheExpiration < TimeSpan.Zero ? TimeSpan.Zero : cacheExpiration;
@@ -56,8 +59,8 @@ public sealed class HttpRemoteConfig : IRemoteConfig
     }
 
     /// <summary>The service the settings describe.</summary>
-    public HttpRemoteConfig(RemoteConfigSettings settings, string dataDir)
-        : this(settings.Url, dataDir, TimeSpan.FromSeconds(Math.Min(settings.CacheSeconds, TimeSpan.MaxValue.TotalSeconds / 2)))
+    public HttpRemoteConfig(RemoteConfigSettings settings, string dataDir, GameSettings? game = null)
+        : this(settings.Url, dataDir, TimeSpan.FromSeconds(Math.Min(settings.CacheSeconds, TimeSpan.MaxValue.TotalSeconds / 2)), game: game)
     {
     }
 
@@ -102,7 +105,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig
     /// </summary>
     public async Task<bool> FetchAsync(TimeSpan? cacheExpiration = null)
     {
-        TimeSpan expiration = GameSettings.Current.Debug ? TimeSpan.Zero : cacheExpiration ?? this.cacheExpiration;
+        TimeSpan expiration = game is { Debug: true } ? TimeSpan.Zero : cacheExpiration ?? this.cacheExpiration;
         DateTimeOffset start = now();
         KeyValuePair<string, object>[] registered;
         lock (gate)

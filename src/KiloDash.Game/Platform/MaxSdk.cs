@@ -154,40 +154,34 @@ public interface IMaxSdk
     void ShowMediationDebugger();
 }
 
-/// <summary>The ad SDK and ad set-up the game uses; the host sets them at start-up.</summary>
+/// <summary>The ad SDK and ad set-up the game uses; start-up sets them in the host's session.</summary>
 public static class MaxSdk
 {
-    static IMaxSdk? current;
-    static AdsSettings settings = new();
-
-    /// <summary>The SDK in use: house ads with the default settings until the host sets one.</summary>
+    /// <summary>The current runtime's SDK: house ads with the default settings until start-up sets one.</summary>
     public static IMaxSdk Current
     {
-        get => current ??= new HouseAds(settings);
-        set => current = value;
+        get => GameSession.Current.MaxSdk;
+        set => GameSession.Current.MaxSdk = value;
     }
 
     /// <summary>Where the ad controller takes its SDK key and unit names from, unless they are authored.</summary>
     public static AdsSettings Settings
     {
-        get => settings;
-        set => settings = value ?? new AdsSettings();
+        get => GameSession.Current.AdsSettings;
+        set => GameSession.Current.AdsSettings = value;
     }
 
     /// <summary>Desktop set-up: the settings for the controller and house ads that follow them.</summary>
-    public static HouseAds UseHouseAds(AdsSettings adsSettings)
-    {
-        ArgumentNullException.ThrowIfNull(adsSettings);
-        Settings = adsSettings;
-        var houseAds = new HouseAds(adsSettings);
-        current = houseAds;
-        return houseAds;
-    }
+    public static HouseAds UseHouseAds(AdsSettings adsSettings) => UseHouseAds(GameSession.Current, adsSettings);
 
-    /// <summary>Back to the defaults (tests).</summary>
-    public static void Reset()
+    /// <summary>Desktop set-up of <paramref name="session"/>: the settings for the controller and house ads that follow them.</summary>
+    public static HouseAds UseHouseAds(GameSession session, AdsSettings adsSettings)
     {
-        current = null;
-        settings = new AdsSettings();
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(adsSettings);
+        session.AdsSettings = adsSettings;
+        var houseAds = new HouseAds(adsSettings);
+        session.MaxSdk = houseAds;
+        return houseAds;
     }
 }

@@ -14,16 +14,14 @@ public interface IRemoteConfig
     Task<IReadOnlyDictionary<string, string>> FetchAndActivateAsync(IReadOnlyList<KeyValuePair<string, object>> defaults, TimeSpan? cacheExpiration);
 }
 
-/// <summary>The remote-configuration service the game uses; the host sets it at start-up.</summary>
+/// <summary>The remote-configuration service the game uses; start-up sets it in the host's session.</summary>
 public static class RemoteConfig
 {
-    static IRemoteConfig current = OfflineRemoteConfig.Instance;
-
-    /// <summary>The service in use; setting null goes back to the offline one.</summary>
+    /// <summary>The current runtime's service; setting null goes back to the offline one.</summary>
     public static IRemoteConfig Current
     {
-        get => Volatile.Read(ref current);
-        set => Volatile.Write(ref current, value ?? OfflineRemoteConfig.Instance);
+        get => GameSession.Current.RemoteConfig;
+        set => GameSession.Current.RemoteConfig = value;
     }
 }
 

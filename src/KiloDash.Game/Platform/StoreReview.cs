@@ -46,14 +46,13 @@ public sealed class DesktopStoreReview : IStoreReview
         GameHelper.Instance is { inAppReviewHub: { IsDestroyed: false } } helper ? helper.InAppReviewHub : null;
 }
 
-/// <summary>The store review service in use.</summary>
+/// <summary>The store review service in use (the host's session keeps it).</summary>
 public static class StoreReview
 {
-    static IStoreReview current = new DesktopStoreReview();
-
+    /// <summary>The current runtime's service; setting null goes back to the desktop one.</summary>
     public static IStoreReview Current
     {
-        get => current;
-        set => current = value ?? new DesktopStoreReview();
+        get => GameSession.Current.StoreReview;
+        set => GameSession.Current.StoreReview = value;
     }
 }

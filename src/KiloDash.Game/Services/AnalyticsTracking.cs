@@ -60,41 +60,29 @@ public class TrackingParam
 }
 
 /// <summary>
-/// What the runner met during the current level, for the level-end event. Cleared at level
-/// start; every obstacle adds itself to its total when it starts, so the clearing must come first.
+/// What the runner met during the current level, for the level-end event (kept in the host's
+/// <see cref="GameSession"/>). Cleared at level start; every obstacle adds itself to its total when it starts, so the clearing must come first.
 /// </summary>
 public static class TrackingData
 {
-    public static int CAULIFLOWER;
-    public static int HOTDOG;
-    public static int OLD_WOMAN;
-    public static int BRICK_WALL;
-    public static int DANCING_GIRL;
-    public static int GATE_DOWN_WEIGHT;
-    public static int GATE_UP_WEIGHT;
-    public static int HORIZONTAL_WALL;
-    public static int TOTAL_OLD_WOMAN;
-    public static int TOTAL_DANCING_GIRL;
-    public static int TOTAL_HORIZONTAL_WALL;
+    static ref LevelTracking T => ref GameSession.Current.Tracking;
+
+    public static int CAULIFLOWER { get => T.CAULIFLOWER; set => T.CAULIFLOWER = value; }
+    public static int HOTDOG { get => T.HOTDOG; set => T.HOTDOG = value; }
+    public static int OLD_WOMAN { get => T.OLD_WOMAN; set => T.OLD_WOMAN = value; }
+    public static int BRICK_WALL { get => T.BRICK_WALL; set => T.BRICK_WALL = value; }
+    public static int DANCING_GIRL { get => T.DANCING_GIRL; set => T.DANCING_GIRL = value; }
+    public static int GATE_DOWN_WEIGHT { get => T.GATE_DOWN_WEIGHT; set => T.GATE_DOWN_WEIGHT = value; }
+    public static int GATE_UP_WEIGHT { get => T.GATE_UP_WEIGHT; set => T.GATE_UP_WEIGHT = value; }
+    public static int HORIZONTAL_WALL { get => T.HORIZONTAL_WALL; set => T.HORIZONTAL_WALL = value; }
+    public static int TOTAL_OLD_WOMAN { get => T.TOTAL_OLD_WOMAN; set => T.TOTAL_OLD_WOMAN = value; }
+    public static int TOTAL_DANCING_GIRL { get => T.TOTAL_DANCING_GIRL; set => T.TOTAL_DANCING_GIRL = value; }
+    public static int TOTAL_HORIZONTAL_WALL { get => T.TOTAL_HORIZONTAL_WALL; set => T.TOTAL_HORIZONTAL_WALL = value; }
 
     /// <summary>Game time of the last tap to play, in seconds.</summary>
-    public static float START_TIME;
+    public static float START_TIME { get => T.START_TIME; set => T.START_TIME = value; }
 
-    public static void Reset()
-    {
-        CAULIFLOWER = 0;
-        HOTDOG = 0;
-        OLD_WOMAN = 0;
-        BRICK_WALL = 0;
-        DANCING_GIRL = 0;
-        GATE_DOWN_WEIGHT = 0;
-        GATE_UP_WEIGHT = 0;
-        HORIZONTAL_WALL = 0;
-        TOTAL_OLD_WOMAN = 0;
-        TOTAL_DANCING_GIRL = 0;
-        TOTAL_HORIZONTAL_WALL = 0;
-        START_TIME = 0f;
-    }
+    public static void Reset() => T = default;
 }
 
 /// <summary>Turns a tracking event into a call of the analytics service.</summary>

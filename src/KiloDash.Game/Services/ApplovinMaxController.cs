@@ -54,7 +54,7 @@ public class ApplovinMaxController : Singleton<ApplovinMaxController>
     bool isNoAd;
 
     /// <summary>Runs once after the SDK has started and the ad units are set up, if set.</summary>
-    public static Action? onSdkInitialized;
+    public static Action? onSdkInitialized { get => GameSession.Current.onSdkInitialized; set => GameSession.Current.onSdkInitialized = value; }
 
     Action? OnRewardedAdSucceeded;
     Action? OnRewardedAdNotEarn;

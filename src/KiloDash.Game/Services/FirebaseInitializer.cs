@@ -6,7 +6,8 @@ namespace KiloDash.Game;
 /// Start-up of the platform services, in the first scene and alive for the whole run: checks
 /// that they are usable, then switches on analytics collection, starts the remote-values fetch,
 /// attaches the push listeners and records the installation ID as a user property. The
-/// continuations run on whatever thread ends each task and touch no scene object.
+/// continuations run on whatever thread ends each task and touch no scene object; they use the
+/// session taken on the main thread, never whichever runtime is current where they run.
 /// </summary>
 public sealed class FirebaseInitializer : Behaviour
 {
@@ -17,13 +18,11 @@ public sealed class FirebaseInitializer : Behaviour
 
     FirebaseApp? app;
 
-    static int dependencyStatus;
-
-    /// <summary>Result of the last dependency check; <see cref="Game.DependencyStatus.Available"/> until one has ended.</summary>
+    /// <summary>Result of the host's last dependency check; <see cref="Game.DependencyStatus.Available"/> until one has ended.</summary>
     public static DependencyStatus DependencyStatus
     {
-        get => (DependencyStatus)Volatile.Read(ref dependencyStatus);
-        set => Volatile.Write(ref dependencyStatus, (int)value);
+        get => GameSession.Current.DependencyStatus;
+        set => GameSession.Current.DependencyStatus = value;
     }
 
     /// <summary>The default app handle; null until the check has passed.</summary>
@@ -35,28 +34,29 @@ public sealed class FirebaseInitializer : Behaviour
     protected override void Start()
     {
         DontDestroyOnLoad(GameObject);
-        var platform = FirebasePlatform.Current;
+        var session = GameSession.Current;
+        var platform = session.FirebasePlatform;
         Task<DependencyStatus> check;
         try { check = platform.CheckAndFixDependenciesAsync(); }
         catch (Exception e) { check = Task.FromException<DependencyStatus>(e); }
-        Startup = check.ContinueWith(t => OnChecked(platform, t), CancellationToken.None,
+        Startup = check.ContinueWith(t => OnChecked(session, platform, t), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
-        BackgroundWork.Track(Startup);
+        session.Background.Track(Startup);
     }
 
-    Task OnChecked(IFirebasePlatform platform, Task<DependencyStatus> check)
+    Task OnChecked(GameSession session, IFirebasePlatform platform, Task<DependencyStatus> check)
     {
         // A check that could not run at all counts as unavailable.
         var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
-        DependencyStatus = status;
+        session.DependencyStatus = status;
         if (status != DependencyStatus.Available) return Task.CompletedTask;
         try
         {
             platform.SetAnalyticsCollectionEnabled(true);
             Volatile.Write(ref app, platform.DefaultInstance);
-            if (FirebaseRemoteConfigController.Instance is { } remote) remote.FetchData();
+            if (session.GetSingleton<FirebaseRemoteConfigController>() is { IsDestroyed: false } remote) remote.FetchData(session);
             else Log.Warning("No remote config controller: remote values keep their defaults.");
-            if (remoteNotification is { } push) push.InitFirebaseMessage();
+            if (remoteNotification is { } push) push.InitFirebaseMessage(platform);
             else Log.Warning("The start-up has no push component: push messages are not listened to.");
             return platform.GetInstallationIdAsync().ContinueWith(id =>
             {

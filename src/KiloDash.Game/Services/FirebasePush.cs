@@ -8,9 +8,12 @@ public sealed class FirebasePush : Behaviour
     IFirebasePlatform? subscribed;
 
     /// <summary>Attaches the token and message listeners, in that order; once per start-up.</summary>
-    public void InitFirebaseMessage()
+    public void InitFirebaseMessage() => InitFirebaseMessage(FirebasePlatform.Current);
+
+    /// <summary>The same on <paramref name="platform"/> (the start-up hands over the one it checked, from any thread).</summary>
+    public void InitFirebaseMessage(IFirebasePlatform platform)
     {
-        var platform = FirebasePlatform.Current;
+        ArgumentNullException.ThrowIfNull(platform);
         // A second call would log every message twice.
         if (Interlocked.CompareExchange(ref subscribed, platform, null) is not null) return;
         platform.TokenReceived += OnTokenReceived;

@@ -78,12 +78,16 @@ public class FirebaseRemoteConfigController : Singleton<FirebaseRemoteConfigCont
     /// <see cref="RemoteConfig.Current"/>, then applies what the service holds. A failed or
     /// cancelled fetch still applies: the service then holds its last values or none.
     /// </summary>
-    public void FetchData()
+    public void FetchData() => FetchData(GameSession.Current);
+
+    /// <summary>The same for <paramref name="session"/>'s services, from any thread.</summary>
+    public void FetchData(GameSession session)
     {
+        ArgumentNullException.ThrowIfNull(session);
         Task<IReadOnlyDictionary<string, string>> task;
         try
         {
-            task = RemoteConfig.Current.FetchAndActivateAsync(RegisteredDefaults, GameSettings.Current.Debug ? TimeSpan.Zero : null);
+            task = session.RemoteConfig.FetchAndActivateAsync(RegisteredDefaults, session.Settings.Debug ? TimeSpan.Zero : null);
         }
         catch (Exception e)
         {
@@ -97,7 +101,7 @@ public class FirebaseRemoteConfigController : Singleton<FirebaseRemoteConfigCont
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         Volatile.Write(ref fetching, applied);
         // Quitting right after the answer arrives must not lose its activation.
-        BackgroundWork.Track(applied);
+        session.Background.Track(applied);
     }
 
     /// <summary>

@@ -204,7 +204,7 @@ public sealed class AnimatorTests : IDisposable
     public void Unknown_or_mistyped_parameter_warns_once_and_is_ignored()
     {
         var a = NewAnimator();
-        using var log = new WarningLog();
+        using var log = new WarningLog(_host.Runtime);
         a.SetFloat("Sped", 1f);
         a.SetFloat("Sped", 2f);
         Assert.Equal(0f, a.GetFloat("Sped"));

@@ -3,6 +3,7 @@ using KiloDash.Engine;
 
 namespace KiloDash.Engine.Tests.Physics;
 
+[Collection(AllocationCounts.Name)]
 public class AllocationTests
 {
     [Fact]

@@ -176,6 +176,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 }
 
+[Collection(AllocationCounts.Name)]
 public sealed class SteadyStateAllocationTests
 {
     [Fact]

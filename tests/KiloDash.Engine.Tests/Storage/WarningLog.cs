@@ -2,17 +2,26 @@ using KiloDash.Engine;
 
 namespace KiloDash.Engine.Tests.Storage;
 
-/// <summary>Collects the warnings logged while it lives and keeps the console quiet.</summary>
+/// <summary>
+/// Collects the warnings one runtime logs while it lives: the given one, or a host of its own
+/// (disposed with it) for code that runs outside any.
+/// </summary>
 internal sealed class WarningLog : IDisposable
 {
-    readonly bool _wasEnabled = Log.Enabled;
+    readonly HeadlessHost? _own;
+    readonly LogChannel _channel;
     public List<string> Lines { get; } = new();
 
-    public WarningLog()
+    public WarningLog(Runtime? runtime = null)
     {
-        Log.Enabled = true;
         Log.SetConsole(TextWriter.Null);
-        Log.LineWritten += OnLine;
+        if (runtime is null)
+        {
+            _own = new HeadlessHost();
+            runtime = _own.Runtime;
+        }
+        _channel = runtime.Logging;
+        _channel.LineWritten += OnLine;
     }
 
     void OnLine(LogLevel level, string message)
@@ -22,8 +31,7 @@ internal sealed class WarningLog : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
-        Log.SetConsole(Console.Error);
-        Log.Enabled = _wasEnabled;
+        _channel.LineWritten -= OnLine;
+        _own?.Dispose();
     }
 }

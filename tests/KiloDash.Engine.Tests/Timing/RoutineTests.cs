@@ -18,6 +18,7 @@ sealed class Countdown(int frames) : CustomYieldInstruction
     public override bool KeepWaiting => --_left > 0;
 }
 
+[Collection(AllocationCounts.Name)]
 public class RoutineTests
 {
     static (HeadlessHost host, Runner runner) Make()

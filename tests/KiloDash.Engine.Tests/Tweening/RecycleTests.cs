@@ -4,6 +4,7 @@ using KiloDash.Engine;
 namespace KiloDash.Engine.Tests.Tweening;
 
 /// <summary>Recyclable tweens: reused once killed, as good as new, and free to start once pooled.</summary>
+[Collection(AllocationCounts.Name)]
 public class RecycleTests
 {
     static HeadlessHost NewHost() => new(new HeadlessOptions { RethrowExceptions = true });

@@ -4,6 +4,7 @@ using KiloDash.Engine;
 namespace KiloDash.Engine.Tests.Tweening;
 
 /// <summary>What the starters change, and how owners and targets end tweens.</summary>
+[Collection(AllocationCounts.Name)]
 public class StarterTests
 {
     static HeadlessHost NewHost() => new(new HeadlessOptions { RethrowExceptions = true });

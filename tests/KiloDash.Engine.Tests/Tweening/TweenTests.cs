@@ -20,18 +20,16 @@ public class TweenTests
         using var host = NewHost();
         var a = new Box();
         Tweens.Float(0, 1, 1f, v => a.Value = v);
-        var before = TweenManager.DefaultEase;
         TweenManager.DefaultEase = Ease.Linear;
-        try
-        {
-            var b = new Box();
-            var tb = Tweens.Float(0, 1, 1f, v => b.Value = v);
-            Assert.Equal(Ease.Linear, tb.Ease);
-            host.Step(30);
-            Assert.Equal(0.75f, a.Value, 3);
-            Assert.Equal(0.5f, b.Value, 3);
-        }
-        finally { TweenManager.DefaultEase = before; }
+        var b = new Box();
+        var tb = Tweens.Float(0, 1, 1f, v => b.Value = v);
+        Assert.Equal(Ease.Linear, tb.Ease);
+        host.Step(30);
+        Assert.Equal(0.75f, a.Value, 3);
+        Assert.Equal(0.5f, b.Value, 3);
+        // Each runtime has its own default: a new host starts from OutQuad again.
+        using var next = NewHost();
+        Assert.Equal(Ease.OutQuad, TweenManager.DefaultEase);
     }
 
     [Fact]

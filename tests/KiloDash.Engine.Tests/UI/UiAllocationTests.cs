@@ -3,6 +3,7 @@ using KiloDash.Engine;
 
 namespace KiloDash.Engine.Tests.UI;
 
+[Collection(AllocationCounts.Name)]
 public class UiAllocationTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.Content;
 
+[Collection(AllocationCounts.Name)]
 public class ShowcaseSceneTests
 {
     [Theory]

@@ -54,38 +54,29 @@ public class CoreServicesTests
     public void Dispatcher_calls_in_order_and_warns_for_unknown_ids()
     {
         using var host = TestHost.Create();
-        EventDispatcher.RemoveAllEvent();
         var warnings = new List<string>();
         void OnLine(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
         Log.LineWritten += OnLine;
-        try
-        {
-            var got = new List<string>();
-            Action<object?> a = d => got.Add($"a{d}");
-            Action<object?> b = d => got.Add($"b{d}");
-            EventDispatcher.Register(EventID.UpdateWeight, a);
-            EventDispatcher.Register(EventID.UpdateWeight, b);
-            EventDispatcher.Register(EventID.UpdateWeight, a);
-            EventDispatcher.Push(EventID.UpdateWeight, 42);
-            Assert.Equal(["a42", "b42", "a42"], got);
+        var got = new List<string>();
+        Action<object?> a = d => got.Add($"a{d}");
+        Action<object?> b = d => got.Add($"b{d}");
+        EventDispatcher.Register(EventID.UpdateWeight, a);
+        EventDispatcher.Register(EventID.UpdateWeight, b);
+        EventDispatcher.Register(EventID.UpdateWeight, a);
+        EventDispatcher.Push(EventID.UpdateWeight, 42);
+        Assert.Equal(["a42", "b42", "a42"], got);
 
-            got.Clear();
-            EventDispatcher.RemoveListener(EventID.UpdateWeight, a); // the last-added one goes
-            EventDispatcher.Push(EventID.UpdateWeight, 1);
-            Assert.Equal(["a1", "b1"], got);
+        got.Clear();
+        EventDispatcher.RemoveListener(EventID.UpdateWeight, a); // the last-added one goes
+        EventDispatcher.Push(EventID.UpdateWeight, 1);
+        Assert.Equal(["a1", "b1"], got);
 
-            EventDispatcher.RemoveListener(EventID.UpdateWeight, a);
-            EventDispatcher.RemoveListener(EventID.UpdateWeight, b);
-            Assert.False(EventDispatcher.HasExist(EventID.UpdateWeight));
-            EventDispatcher.Push(EventID.UpdateWeight, 1);
-            EventDispatcher.Push(EventID.StartFollow);
-            Assert.Equal(["The id: UpdateWeight does not exist.", "The id: StartFollow does not exist."], warnings);
-        }
-        finally
-        {
-            Log.LineWritten -= OnLine;
-            EventDispatcher.RemoveAllEvent();
-        }
+        EventDispatcher.RemoveListener(EventID.UpdateWeight, a);
+        EventDispatcher.RemoveListener(EventID.UpdateWeight, b);
+        Assert.False(EventDispatcher.HasExist(EventID.UpdateWeight));
+        EventDispatcher.Push(EventID.UpdateWeight, 1);
+        EventDispatcher.Push(EventID.StartFollow);
+        Assert.Equal(["The id: UpdateWeight does not exist.", "The id: StartFollow does not exist."], warnings);
     }
 
     [Theory]

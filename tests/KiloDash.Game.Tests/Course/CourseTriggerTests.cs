@@ -135,11 +135,7 @@ public class CourseTriggerTests : IDisposable
             Assert.True(animator.IsTriggerSet(SlipItem.breakAnimParam));
             Assert.True(peel.GameObject.ActiveSelf);
         }
-        finally
-        {
-            ads.Showing?.Close();
-            MaxSdk.Reset();
-        }
+        finally { ads.Showing?.Close(); }
     }
 
     [Fact]

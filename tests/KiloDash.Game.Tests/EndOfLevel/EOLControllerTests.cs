@@ -10,7 +10,6 @@ public class EOLControllerTests
 
     static (HeadlessHost host, EOLController controller) Level(HeadlessHost host, params string[] templates)
     {
-        EventDispatcher.RemoveAllEvent();
         EOLController? controller = null;
         host.Runtime.Scenes.AddToBuild("Level", _ =>
         {
@@ -57,7 +56,6 @@ public class EOLControllerTests
     [Fact]
     public void An_empty_template_list_fails_at_level_load()
     {
-        // Disposed even though the load throws, so its controller does not keep the singleton slot.
         using var host = TestHost.Create();
         var ex = Assert.ThrowsAny<Exception>(() => Level(host));
         Assert.Contains("no end-of-level templates", ex.ToString());

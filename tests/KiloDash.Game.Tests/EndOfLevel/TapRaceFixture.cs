@@ -5,8 +5,8 @@ using KiloDash.Testing;
 namespace KiloDash.Game.Tests.EndOfLevel;
 
 /// <summary>
-/// The tap-race road on a headless host, with the process-wide pieces the level end touches
-/// reset: dispatcher, analytics counters and recorder, level counters and the review seam.
+/// The tap-race road on a headless host (a fresh session: dispatcher, counters, level numbers)
+/// with a recording analytics service.
 /// </summary>
 sealed class TapRaceFixture : IDisposable
 {
@@ -16,12 +16,8 @@ sealed class TapRaceFixture : IDisposable
 
     public TapRaceFixture(Action<ButtBattle>? tune = null, TestRoadOptions? options = null, int seed = 12345)
     {
-        EventDispatcher.RemoveAllEvent();
-        TrackingData.Reset();
-        GameController.gamePlayNum = 0;
-        Game.Analytics.Current = new RecordingAnalytics();
-
         Host = TestHost.Create(seed);
+        Game.Analytics.Current = new RecordingAnalytics();
         TapRaceParts? parts = null;
         Host.Runtime.Scenes.AddToBuild(TestTapRace.Name, s =>
         {
@@ -60,12 +56,5 @@ sealed class TapRaceFixture : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        EventDispatcher.RemoveAllEvent();
-        TrackingData.Reset();
-        GameController.gamePlayNum = 0;
-        Game.Analytics.Current = null!;
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -4,6 +4,7 @@ using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.EndOfLevel;
 
+[Collection(AllocationCounts.Name)]
 public class TapRaceTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using KiloDash.Engine;
 
 namespace KiloDash.Game.Tests.Flow;
 
+[Collection(AllocationCounts.Name)]
 public class HudTests
 {
     [Fact]

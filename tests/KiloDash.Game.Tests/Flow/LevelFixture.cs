@@ -5,8 +5,8 @@ using KiloDash.Testing;
 namespace KiloDash.Game.Tests.Flow;
 
 /// <summary>
-/// The game's own build list on a headless host, with house ads that watch themselves to the end
-/// and every process-wide piece the flow touches reset before and after.
+/// The game's own build list on a headless host, with house ads that watch themselves to the end,
+/// a debug build's settings and a recording analytics service in the host's session.
 /// </summary>
 sealed class LevelFixture : IDisposable
 {
@@ -14,40 +14,24 @@ sealed class LevelFixture : IDisposable
     public readonly HouseAds Ads;
     public readonly RecordingAnalytics Analytics = new();
     public readonly List<string> LogLines = new();
-    readonly bool logWasEnabled = Log.Enabled;
-    readonly GameSettings settingsWere = GameSettings.Current;
 
     public LevelFixture(Action<HeadlessHost>? beforeBoot = null, Action<SceneSystem>? moreScenes = null)
     {
-        ResetStatics();
+        Host = TestHost.Create();
         // A debug build: the boot scene keeps the log, which these tests read, switched on.
         var debug = new GameSettings();
         debug.ForceDebug();
         GameSettings.Current = debug;
-        Log.Enabled = true;
         Log.LineWritten += OnLog;
         Game.Analytics.Current = Analytics;
         Ads = MaxSdk.UseHouseAds(new AdsSettings());
         Ads.AutoWatch = true;
-        Host = TestHost.Create();
         GameScenes.Register(Host.Runtime.Scenes);
         moreScenes?.Invoke(Host.Runtime.Scenes);
         beforeBoot?.Invoke(Host);
     }
 
-    static void ResetStatics()
-    {
-        EventDispatcher.RemoveAllEvent();
-        TrackingData.Reset();
-        GameController.currentLevel = 0;
-        GameController.gamePlayNum = 0;
-        GameController.isRestartGame = false;
-        LevelGame.LEVEL = 1;
-        ApplovinMaxController.onSdkInitialized = null;
-        MaxSdk.Reset();
-    }
-
-    void OnLog(LogLevel level, string line) => LogLines.Add(line);
+    void OnLog(LogLevel level, string line) { lock (LogLines) LogLines.Add(line); }
 
     /// <summary>Boots and waits until the level scene has started and the title screen has slid in.</summary>
     public void Boot(string expectedScene = "Lv1")
@@ -92,13 +76,5 @@ sealed class LevelFixture : IDisposable
 
     public static Vector3 Scale(Component c) => c.Transform.LocalScale;
 
-    public void Dispose()
-    {
-        Log.LineWritten -= OnLog;
-        Log.Enabled = logWasEnabled;
-        GameSettings.Current = settingsWere;
-        Host.Dispose();
-        ResetStatics();
-        Game.Analytics.Current = null!;
-    }
+    public void Dispose() => Host.Dispose();
 }

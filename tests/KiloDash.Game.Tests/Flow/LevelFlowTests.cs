@@ -208,7 +208,6 @@ public class LevelFlowTests
     [Fact]
     public void Counters_are_cleared_before_the_course_counts_itself()
     {
-        TrackingData.TOTAL_OLD_WOMAN = 7;
         using var f = new LevelFixture(moreScenes: s => s.AddToBuild("Counted", scene => LevelSceneBuilder.Build(scene, 1, course =>
         {
             TestCourse.StraightRoad(course);

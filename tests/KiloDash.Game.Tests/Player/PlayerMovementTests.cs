@@ -5,6 +5,7 @@ using KiloDash.Game.Content.Runner;
 
 namespace KiloDash.Game.Tests.Player;
 
+[Collection(AllocationCounts.Name)]
 public class PlayerMovementTests
 {
     static float Yaw(Transform body) => RotateExtension.LocalSingleAngle(body).Y;

@@ -5,8 +5,8 @@ using KiloDash.Testing;
 namespace KiloDash.Game.Tests.Player;
 
 /// <summary>
-/// A test road on a headless host with the process-wide pieces the runner touches reset:
-/// dispatcher, analytics counters and recorder, level counters and the review seam.
+/// A test road on a headless host (a fresh session: dispatcher, counters, level numbers) with a
+/// recording analytics service and a listener of the weight pushes.
 /// </summary>
 sealed class RoadFixture : IDisposable
 {
@@ -20,14 +20,10 @@ sealed class RoadFixture : IDisposable
 
     public RoadFixture(TestRoadOptions? options = null)
     {
-        EventDispatcher.RemoveAllEvent();
-        TrackingData.Reset();
-        GameController.gamePlayNum = 0;
-        LevelGame.LEVEL = 1;
+        Host = TestHost.Create();
         Game.Analytics.Current = Analytics;
         EventDispatcher.Register(EventID.UpdateWeight, d => WeightPushes.Add((int)d!));
 
-        Host = TestHost.Create();
         TestRoadParts? parts = null;
         Host.Runtime.Scenes.AddToBuild(TestRoad.Name, s => parts = TestRoad.Build(s, options));
         Host.Runtime.Scenes.LoadNow(TestRoad.Name);
@@ -58,12 +54,5 @@ sealed class RoadFixture : IDisposable
 
     public void StepSeconds(float seconds) => Host.Step((int)MathF.Round(seconds * 60f));
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        EventDispatcher.RemoveAllEvent();
-        TrackingData.Reset();
-        GameController.gamePlayNum = 0;
-        Game.Analytics.Current = null!;
-    }
+    public void Dispose() => Host.Dispose();
 }

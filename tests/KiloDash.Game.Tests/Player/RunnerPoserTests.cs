@@ -5,6 +5,7 @@ using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.Player;
 
+[Collection(AllocationCounts.Name)]
 public class RunnerPoserTests
 {
     // How far forward (+Z) the knee sits from the hip, in the hips' space.

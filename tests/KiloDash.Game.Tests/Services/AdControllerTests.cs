@@ -4,6 +4,7 @@ using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.Services;
 
+[Collection(AllocationCounts.Name)]
 public class AdControllerTests : IDisposable
 {
     // 86 characters of the key alphabet, as a real SDK key looks.
@@ -13,28 +14,17 @@ public class AdControllerTests : IDisposable
     readonly RecordingAnalytics sent = new();
     readonly List<(float Time, string Line)> log = new();
     readonly HouseAds ads;
-    readonly bool logWasEnabled = Log.Enabled;
 
     public AdControllerTests()
     {
-        Log.Enabled = true;
         Log.LineWritten += OnLogLine;
         Analytics.Current = sent;
-        ApplovinMaxController.onSdkInitialized = null;
         var settings = GameSettings.Parse("{\"ads\": {\"sdkKey\": \"" + SdkKey + "\", \"fillRate\": 1, \"loadSeconds\": 1}}", "test.json", TextWriter.Null);
         ads = MaxSdk.UseHouseAds(settings.Ads);
         ads.CountryCode = "NZ";
     }
 
-    public void Dispose()
-    {
-        Log.LineWritten -= OnLogLine;
-        Log.Enabled = logWasEnabled;
-        Analytics.Current = null!;
-        ApplovinMaxController.onSdkInitialized = null;
-        MaxSdk.Reset();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     void OnLogLine(LogLevel level, string line) => log.Add((Time.Elapsed, line));
 

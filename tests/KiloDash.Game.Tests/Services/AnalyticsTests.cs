@@ -6,19 +6,12 @@ namespace KiloDash.Game.Tests.Services;
 
 public class AnalyticsTests : IDisposable
 {
+    readonly HeadlessHost host = TestHost.Create();
     readonly RecordingAnalytics sent = new();
 
-    public AnalyticsTests()
-    {
-        TrackingData.Reset();
-        Analytics.Current = sent;
-    }
+    public AnalyticsTests() => Analytics.Current = sent;
 
-    public void Dispose()
-    {
-        Analytics.Current = null!;
-        TrackingData.Reset();
-    }
+    public void Dispose() => host.Dispose();
 
     static readonly string[] LevelLengthKeys =
     [
@@ -52,23 +45,17 @@ public class AnalyticsTests : IDisposable
     [Fact]
     public void Level_end_in_the_game_reads_the_clock_the_displayed_level_and_the_saved_count()
     {
-        using var host = TestHost.Create();
-        int shownLevel = LevelGame.LEVEL;
-        try
-        {
-            var db = new GameObject("DB").AddComponent<DBController>();
-            db.GAMEPLAY_NUM = 3;
-            LevelGame.LEVEL = 12;
-            host.Step(30);
-            TrackingData.START_TIME = Time.Elapsed;
-            host.Step(120);
+        var db = new GameObject("DB").AddComponent<DBController>();
+        db.GAMEPLAY_NUM = 3;
+        LevelGame.LEVEL = 12;
+        host.Step(30);
+        TrackingData.START_TIME = Time.Elapsed;
+        host.Step(120);
 
-            AnalyticsEvents.SendLevelEnd(true, FailReason.UNKNOW);
+        AnalyticsEvents.SendLevelEnd(true, FailReason.UNKNOW);
 
-            Assert.Equal(["LEVEL_LENGTH", "FINISH_3_GAMEPLAY"], sent.EventNames);
-            Assert.Equal(("2", "12"), (sent.Events[0]["LEVEL_LENGTH"], sent.Events[0]["LEVEL_UP"]));
-        }
-        finally { LevelGame.LEVEL = shownLevel; }
+        Assert.Equal(["LEVEL_LENGTH", "FINISH_3_GAMEPLAY"], sent.EventNames);
+        Assert.Equal(("2", "12"), (sent.Events[0]["LEVEL_LENGTH"], sent.Events[0]["LEVEL_UP"]));
     }
 
     [Theory]
@@ -158,8 +145,6 @@ public class AnalyticsTests : IDisposable
         var dir = Directory.CreateTempSubdirectory("kilodash-analytics-").FullName;
         var warnings = new List<string>();
         void OnLine(LogLevel level, string line) { if (level == LogLevel.Warning) warnings.Add(line); }
-        bool logWasOn = Log.Enabled;
-        Log.Enabled = true;
         Log.LineWritten += OnLine;
         try
         {
@@ -171,11 +156,6 @@ public class AnalyticsTests : IDisposable
             desktop.LogEvent("B", []);
             Assert.Single(warnings, w => w.Contains("analytics.jsonl"));
         }
-        finally
-        {
-            Log.LineWritten -= OnLine;
-            Log.Enabled = logWasOn;
-            Directory.Delete(dir, true);
-        }
+        finally { Directory.Delete(dir, true); }
     }
 }

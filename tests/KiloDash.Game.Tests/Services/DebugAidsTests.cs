@@ -10,8 +10,6 @@ public class DebugAidsTests : IDisposable
     // 86 characters of the key alphabet, as a real SDK key looks.
     static readonly string SdkKey = string.Concat(Enumerable.Repeat("Qk7-_", 17)) + "z";
 
-    readonly bool logWasEnabled = Log.Enabled;
-    readonly GameSettings settingsWere = GameSettings.Current;
     readonly RecordingAnalytics sent = new();
     readonly List<string> logLines = new();
     readonly HeadlessHost host;
@@ -19,25 +17,13 @@ public class DebugAidsTests : IDisposable
 
     public DebugAidsTests()
     {
-        EventDispatcher.RemoveAllEvent();
-        ApplovinMaxController.onSdkInitialized = null;
+        host = TestHost.Create();
         Analytics.Current = sent;
         Log.LineWritten += OnLog;
         ads = MaxSdk.UseHouseAds(Settings(debug: false).Ads);
-        host = TestHost.Create();
     }
 
-    public void Dispose()
-    {
-        Log.LineWritten -= OnLog;
-        host.Dispose();
-        Log.Enabled = logWasEnabled;
-        GameSettings.Current = settingsWere;
-        Analytics.Current = null!;
-        ApplovinMaxController.onSdkInitialized = null;
-        MaxSdk.Reset();
-        EventDispatcher.RemoveAllEvent();
-    }
+    public void Dispose() => host.Dispose();
 
     void OnLog(LogLevel level, string line) => logLines.Add(line);
 
@@ -51,7 +37,6 @@ public class DebugAidsTests : IDisposable
 
     void Boot(bool debug)
     {
-        Log.Enabled = true; // the engine's default, before the boot scene decides
         GameSettings.Current = Settings(debug);
         GameScenes.Register(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(GameScenes.Boot);

@@ -13,30 +13,29 @@ sealed class RatingPanelFixture : IDisposable
     public readonly HeadlessHost Host;
     public readonly InAppReviewHub Hub = null!;
     public readonly List<string> LogLines = new();
-    readonly GameSettings settingsBefore = GameSettings.Current;
-    readonly bool logWasEnabled = Log.Enabled;
 
     /// <param name="baseUrl">The feedback service; null leaves feedback off.</param>
     public RatingPanelFixture(string? baseUrl)
     {
+        Host = TestHost.Create();
         GameSettings.Current = baseUrl is null
             ? new GameSettings()
             : GameSettings.Parse($$$"""{"feedback":{"baseUrl":"{{{baseUrl}}}","projectId":"{{{ProjectId}}}"}}""", "test", TextWriter.Null);
         Assert.Equal(baseUrl is not null, GameSettings.Current.Feedback.Enabled);
-        Log.Enabled = true;
         Log.LineWritten += OnLog;
         InAppReviewHub? hub = null;
-        Host = TestHost.WithScene(_ =>
+        Host.Runtime.Scenes.AddToBuild("Test", _ =>
         {
             var managers = new GameObject("Managers");
             managers.AddComponent<DBController>();
             managers.AddComponent<APIRequest>();
             hub = ReviewPanelBuilder.Build();
         });
+        Host.Runtime.Scenes.LoadNow("Test");
         Hub = hub!;
     }
 
-    void OnLog(LogLevel level, string line) => LogLines.Add(line);
+    void OnLog(LogLevel level, string line) { lock (LogLines) LogLines.Add(line); }
 
     public DBController Db => DBController.Instance!;
     public APIRequest Client => APIRequest.Instance!;
@@ -87,13 +86,7 @@ sealed class RatingPanelFixture : IDisposable
         return null;
     }
 
-    public void Dispose()
-    {
-        Log.LineWritten -= OnLog;
-        Log.Enabled = logWasEnabled;
-        Host.Dispose();
-        GameSettings.Current = settingsBefore;
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 public class RatingPanelTests

@@ -12,8 +12,9 @@ public class HttpRemoteConfigTests : IDisposable
     static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
 
     readonly string dir = Directory.CreateTempSubdirectory("kilodash-rc-").FullName;
-    readonly GameSettings settingsBefore = GameSettings.Current;
-    readonly bool logWasEnabled = Log.Enabled;
+    // The host gives the log lines of these tests, wherever their tasks run, a listener of their own.
+    readonly HeadlessHost host = TestHost.Create();
+    readonly GameSettings settings = new();
     readonly List<string> warnings = new();
     DateTimeOffset now = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
     ServedResponse served = ServedResponse.Json("{}");
@@ -21,19 +22,13 @@ public class HttpRemoteConfigTests : IDisposable
 
     public HttpRemoteConfigTests()
     {
-        GameSettings.Current = new GameSettings();
-        Log.SetConsole(TextWriter.Null);
-        Log.Enabled = true;
         Log.LineWritten += OnLog;
         server = new LocalHttpServer(_ => served);
     }
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLog;
-        Log.Enabled = logWasEnabled;
-        GameSettings.Current = settingsBefore;
-        RemoteConfig.Current = OfflineRemoteConfig.Instance;
+        host.Dispose();
         server.Dispose();
         Directory.Delete(dir, true);
     }
@@ -44,7 +39,7 @@ public class HttpRemoteConfigTests : IDisposable
     }
 
     HttpRemoteConfig Service(bool withUrl = true, TimeSpan? cache = null, TimeSpan? deadline = null) =>
-        new(withUrl ? new Uri(server.Url("/rc?key=abc")) : null, dir, cache ?? Hour, deadline ?? Deadline, () => now);
+        new(withUrl ? new Uri(server.Url("/rc?key=abc")) : null, dir, cache ?? Hour, deadline ?? Deadline, () => now, settings);
 
     static Task<IReadOnlyDictionary<string, string>> FetchAndActivate(HttpRemoteConfig rc, TimeSpan? cache = null) =>
         rc.FetchAndActivateAsync(FirebaseRemoteConfigController.RegisteredDefaults, cache);
@@ -90,7 +85,6 @@ public class HttpRemoteConfigTests : IDisposable
     [Fact]
     public async Task The_controller_reads_activated_values_through_its_properties()
     {
-        using var host = TestHost.Create();
         served = ServedResponse.Json("""{"show_in_app_review": 1, "inter_ad_when_collision_mud": true, "inter_ads_after_session": 4294967296}""");
         RemoteConfig.Current = Service();
         var config = new GameObject("Remote").AddComponent<FirebaseRemoteConfigController>();
@@ -122,7 +116,7 @@ public class HttpRemoteConfigTests : IDisposable
         var rc = Service();
         await FetchAndActivate(rc);
 
-        if (debug) GameSettings.Current.ForceDebug();
+        if (debug) settings.ForceDebug();
         now += age;
         served = ServedResponse.Json("""{"show_in_app_review": 8}""");
         var values = await FetchAndActivate(restart ? Service() : rc, passed);
@@ -195,7 +189,6 @@ public class HttpRemoteConfigTests : IDisposable
     [Fact]
     public async Task Frames_run_on_while_the_server_has_not_answered()
     {
-        using var host = TestHost.Create();
         using var answer = new ManualResetEventSlim();
         using var slow = new LocalHttpServer(_ =>
         {

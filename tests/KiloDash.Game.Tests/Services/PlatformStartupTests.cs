@@ -4,28 +4,10 @@ using KiloDash.Testing;
 
 namespace KiloDash.Game.Tests.Services;
 
-public class PlatformStartupTests : IDisposable
+public class PlatformStartupTests
 {
     readonly List<string> calls = new();
     readonly List<string> logLines = new();
-    readonly bool logWasEnabled = Log.Enabled;
-
-    public PlatformStartupTests()
-    {
-        Log.SetConsole(TextWriter.Null);
-        Log.Enabled = true;
-        Log.LineWritten += OnLog;
-    }
-
-    public void Dispose()
-    {
-        Log.LineWritten -= OnLog;
-        Log.Enabled = logWasEnabled;
-        FirebasePlatform.Current = UnavailableFirebasePlatform.Instance;
-        RemoteConfig.Current = OfflineRemoteConfig.Instance;
-        Analytics.Current = NoAnalytics.Instance;
-        FirebaseInitializer.DependencyStatus = DependencyStatus.Available;
-    }
 
     void OnLog(LogLevel level, string line)
     {
@@ -108,6 +90,7 @@ public class PlatformStartupTests : IDisposable
     public void Unavailable_services_stay_off(DependencyStatus? status)
     {
         using var host = TestHost.Create();
+        Log.LineWritten += OnLog;
         var platform = new FakePlatform(this);
         FirebasePlatform.Current = platform;
         RemoteConfig.Current = new FakeRemote(this);
@@ -131,6 +114,7 @@ public class PlatformStartupTests : IDisposable
     public void Available_services_start_in_order_and_record_the_installation_id(bool idFails)
     {
         using var host = TestHost.Create();
+        Log.LineWritten += OnLog;
         var platform = new FakePlatform(this);
         if (idFails) platform.Id = Task.FromException<string>(new IOException("no id"));
         FirebasePlatform.Current = platform;
@@ -154,6 +138,7 @@ public class PlatformStartupTests : IDisposable
     public void Messages_are_logged_in_any_order_and_the_token_never_is()
     {
         using var host = TestHost.Create();
+        Log.LineWritten += OnLog;
         var dir = Directory.CreateTempSubdirectory("kilodash-push-").FullName;
         try
         {

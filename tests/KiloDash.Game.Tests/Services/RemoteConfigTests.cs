@@ -13,11 +13,7 @@ public class RemoteConfigTests : IDisposable
         config = new GameObject("Remote").AddComponent<FirebaseRemoteConfigController>();
     }
 
-    public void Dispose()
-    {
-        RemoteConfig.Current = null!;
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     static object[] Values(FirebaseRemoteConfigController c) =>
     [
@@ -87,14 +83,12 @@ public class RemoteConfigTests : IDisposable
         Assert.Equal(9L, config.NumToShowInAppReview);
 
         // A debug build always fetches fresh; a failed fetch still applies what the service holds, here nothing.
-        var before = GameSettings.Current;
         var debug = new GameSettings();
         debug.ForceDebug();
         GameSettings.Current = debug;
         var failing = new FakeService(Task.FromException<IReadOnlyDictionary<string, string>>(new HttpRequestException("offline")));
         RemoteConfig.Current = failing;
-        try { config.FetchData(); }
-        finally { GameSettings.Current = before; }
+        config.FetchData();
         Assert.Equal(TimeSpan.Zero, failing.CacheExpiration);
         Assert.Equal([true, 2, 3L, false, 2L, true, 6L, false, 0L], Values(config));
     }

@@ -25,18 +25,14 @@ public class StoreReviewTests
     [InlineData("no flow", new[] { "request@1" })]
     public void Review_waits_a_frame_then_launches_only_a_flow_the_store_offers(string? error, string[] expected)
     {
+        using var host = TestHost.Create();
         var store = new FakeStore(error);
         StoreReview.Current = store;
-        try
-        {
-            using var host = TestHost.Create();
-            var review = new GameObject("review").AddComponent<InAppReviewController>();
-            review.ReviewRequest();
-            Assert.Empty(store.Calls);
-            host.Step(3);
-            Assert.Equal(expected, store.Calls);
-        }
-        finally { StoreReview.Current = new DesktopStoreReview(); }
+        var review = new GameObject("review").AddComponent<InAppReviewController>();
+        review.ReviewRequest();
+        Assert.Empty(store.Calls);
+        host.Step(3);
+        Assert.Equal(expected, store.Calls);
     }
 
     [Fact]

@@ -1,2 +1,0 @@
-// Runtimes set a process-wide current runtime, so these tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]

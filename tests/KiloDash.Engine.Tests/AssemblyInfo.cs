@@ -1,2 +1,0 @@
-// The debug log switch is process-wide, so engine tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
