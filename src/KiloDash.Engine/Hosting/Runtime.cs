@@ -32,9 +32,13 @@ public sealed class Runtime : IDisposable
     static readonly AsyncLocal<Runtime?> _flowCurrent = new();
     static Runtime? _lastCurrent;
 
+    // Inside a frame the runtime running it is read from here first: a thread-static costs a
+    // fraction of an async-local read, and it is put back when the frame ends, so it never outlives it.
+    [ThreadStatic] static Runtime? t_frameCurrent;
+
     public static Runtime Current
     {
-        get => _flowCurrent.Value ?? _lastCurrent ?? throw new InvalidOperationException("No runtime is running: create a host (HeadlessHost or the desktop host) first.");
+        get => t_frameCurrent ?? _flowCurrent.Value ?? _lastCurrent ?? throw new InvalidOperationException("No runtime is running: create a host (HeadlessHost or the desktop host) first.");
         private set
         {
             // Setting the value it already holds allocates nothing, which the frame loop relies on.
@@ -133,6 +137,14 @@ public sealed class Runtime : IDisposable
     public void RunFrame(float deltaTime)
     {
         MakeCurrent();
+        var outer = t_frameCurrent;
+        t_frameCurrent = this;
+        try { RunFrameSteps(deltaTime); }
+        finally { t_frameCurrent = outer; }
+    }
+
+    void RunFrameSteps(float deltaTime)
+    {
         Clock.BeginFrame(deltaTime);
         Input.BeginFrame();
         Ui.ProcessInput();
