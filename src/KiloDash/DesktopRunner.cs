@@ -6,7 +6,7 @@ namespace KiloDash;
 /// <summary>Runs the game in a window.</summary>
 internal static class DesktopRunner
 {
-    public static int Run(LaunchOptions options, string dataDir)
+    public static int Run(LaunchOptions options, string dataDir, Engine.Replay? replay, string[] args)
     {
         using var host = new DesktopHost(new DesktopOptions
         {
@@ -17,6 +17,8 @@ internal static class DesktopRunner
             MaxFrames = options.Frames,
             Stats = options.Stats,
         });
+        if (!ReplayLaunch.TryStart(host.Runtime, options, replay, args, Engine.Replay.DefaultFrameTime, out var recording)) return 2;
+        using var _ = recording;
         if (!Program.StartScene(host.Runtime, options)) return 2;
         int code = host.Run();
         return code;

@@ -8,10 +8,20 @@ public static class Program
     public static int Main(string[] args)
     {
         LaunchOptions options;
-        try { options = LaunchOptions.Parse(args); }
+        Replay? replay = null;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            if (options.ReplayFile is { } file) options = LaunchOptions.Parse(args = ReplayLaunch.Expand(args, file, out replay));
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"kilodash: {e.Message}");
+            return 2;
+        }
+        catch (ReplayFormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
             return 2;
         }
         if (options.Help)
@@ -36,7 +46,7 @@ public static class Program
         try
         {
             using var startup = GameStartup.Run(options, dataDir, Console.Error);
-            return options.Headless ? RunHeadless(options, dataDir) : DesktopRunner.Run(options, dataDir);
+            return options.Headless ? RunHeadless(options, dataDir, replay, args) : DesktopRunner.Run(options, dataDir, replay, args);
         }
         finally
         {
@@ -44,10 +54,14 @@ public static class Program
         }
     }
 
-    static int RunHeadless(LaunchOptions options, string dataDir)
+    static int RunHeadless(LaunchOptions options, string dataDir, Replay? replay, string[] args)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
+        // Same seed and input, same run: background work lands on known frames.
+        runtime.Lockstep = true;
+        if (!ReplayLaunch.TryStart(runtime, options, replay, args, host.FrameTime, out var recording)) return 2;
+        using var _ = recording;
         // Nothing reads the played sounds back here, and a long run would grow the record for ever.
         host.Audio.Recording = false;
         if (!StartScene(runtime, options)) return 2;

@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public int PlayLevels { get; private set; }
     public bool Help { get; private set; }
     public bool Debug { get; private set; }
+    public string? RecordFile { get; private set; }
+    public string? ReplayFile { get; private set; }
 
     public const string Usage = """
         Usage: KiloDash [options]
@@ -35,6 +37,8 @@ public sealed class LaunchOptions
           --until-panel          exit once a win or fail panel opens, printing panel=... scene=...
           --play-levels K        with --autoplay: print each result panel, exit after the K-th
           --debug                debug build: debug log and its warning, fresh remote values
+          --record FILE          write the run's input to FILE as a replay
+          --replay FILE          play the replay FILE: its seed, start, stored values and input
           --help                 show this text
         """;
 
@@ -80,12 +84,14 @@ public sealed class LaunchOptions
                 case "--until-panel": o.UntilPanel = true; break;
                 case "--play-levels": o.PlayLevels = Int(1); break;
                 case "--debug": o.Debug = true; break;
+                case "--record": o.RecordFile = Value(); break;
+                case "--replay": o.ReplayFile = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\". Run with --help for the list.");
             }
         }
-        if (o.PlayLevels > 0 && !o.Autoplay)
-            throw new ArgumentException("--play-levels needs --autoplay.");
+        if (o.PlayLevels > 0 && !o.Autoplay && o.ReplayFile is null)
+            throw new ArgumentException("--play-levels needs --autoplay (or --replay).");
         if (o.Headless && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot needs the window: leave out --headless.");
         return o;
