@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using KiloDash.Engine;
 using KiloDash.Game;
 
@@ -48,13 +49,37 @@ internal static class ReplayLaunch
         if (options.RecordFile is not { } file) return true;
         runtime.Lockstep = true;
         var header = new Replay { Seed = options.Seed, Scene = options.Scene, Level = LevelFile(args), FrameTime = frameTime };
-        try { recording = ReplayRecorder.Start(runtime, file, header, ReplaySetup.PinForRecording(options)); }
+        try { recording = new Recording(ReplayRecorder.Start(runtime, file, header, ReplaySetup.PinForRecording(options)), runtime); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"kilodash: cannot write the replay file \"{file}\": {e.Message}");
             return false;
         }
         return true;
+    }
+
+    /// <summary>A recording ends its file properly when the run is stopped from outside (Ctrl+C, kill).</summary>
+    sealed class Recording : IDisposable
+    {
+        readonly ReplayRecorder _recorder;
+        readonly PosixSignalRegistration[] _signals;
+
+        public Recording(ReplayRecorder recorder, Runtime runtime)
+        {
+            _recorder = recorder;
+            // The frame loop ends after the frame under way; the recorder then writes its end line.
+            _signals = [.. new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM }.Select(s => PosixSignalRegistration.Create(s, context =>
+            {
+                context.Cancel = true;
+                runtime.QuitRequested = true;
+            }))];
+        }
+
+        public void Dispose()
+        {
+            foreach (var s in _signals) s.Dispose();
+            _recorder.Dispose();
+        }
     }
 
     static string? LevelFile(IReadOnlyList<string> args)
