@@ -113,7 +113,7 @@ public sealed class Replay
                 case "seed":
                     Need(t, 1, "seed N", Fail);
                     if (!int.TryParse(t[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        throw Fail($"the seed must be a whole number, not \"{t[1]}\"");
+                        throw Fail($"the seed must be a whole number, not \"{t[1]}\"; write for example \"seed 12345\"");
                     replay.Seed = seed;
                     break;
                 case "scene" or "level":
@@ -125,7 +125,7 @@ public sealed class Replay
                 case "frame-time":
                     Need(t, 1, "frame-time SECONDS", Fail);
                     replay.FrameTime = Seconds(t[1], Fail);
-                    if (replay.FrameTime <= 0f) throw Fail("the frame time must be more than 0 seconds, for example 0.0166667");
+                    if (replay.FrameTime <= 0f) throw Fail("the frame time must be more than 0 seconds; write for example \"frame-time 0.0166667\"");
                     break;
                 case "screen":
                     Need(t, 2, "screen WIDTH HEIGHT", Fail);
@@ -215,7 +215,7 @@ public sealed class Replay
     static double Coordinate(string s, string axis, Func<string, ReplayFormatException> fail)
     {
         if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
-            throw fail($"{axis} must be a number of pixels of the {ReferenceWidth} x {ReferenceHeight} window, not \"{s}\"");
+            throw fail($"{axis} must be a number of pixels of the {ReferenceWidth} x {ReferenceHeight} window, not \"{s}\"; write for example 270");
         return v;
     }
 
@@ -229,7 +229,7 @@ public sealed class Replay
     static int Pixels(string s, Func<string, ReplayFormatException> fail)
     {
         if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 1 || v > 16384)
-            throw fail($"a window side is a whole number of pixels from 1 to 16384, not \"{s}\"");
+            throw fail($"a window side is a whole number of pixels from 1 to 16384, not \"{s}\"; write for example 540");
         return v;
     }
 
