@@ -75,22 +75,14 @@ public sealed class ReplayPlayer : IFrameHook
                 input.SetPointer(f.Id, f.Down, f.Position);
                 break;
             }
-            case ReplayEventKind.Up:
+            case ReplayEventKind.Up or ReplayEventKind.Cancel:
             {
                 int at = FingerAt(e.Finger);
                 var f = _fingers[at];
                 f.Down = false;
                 _fingers[at] = f;
-                input.SetPointer(f.Id, false, f.Position);
-                break;
-            }
-            case ReplayEventKind.Cancel:
-            {
-                int at = FingerAt(e.Finger);
-                var f = _fingers[at];
-                f.Down = false;
-                _fingers[at] = f;
-                input.CancelPointer(f.Id);
+                if (e.Kind == ReplayEventKind.Up) input.SetPointer(f.Id, false, f.Position);
+                else input.CancelPointer(f.Id);
                 break;
             }
             case ReplayEventKind.Key: input.SetKey(e.Key, e.On); break;
