@@ -60,6 +60,7 @@ public sealed class DesktopHost : IDisposable
     readonly FramePacer _pacer = new();
     int _appliedFps = int.MinValue;
     bool _screenshotTaken;
+    (int, int) _askedSize;
     string? _lastDrawError;
     bool _disposed;
 
@@ -134,7 +135,7 @@ public sealed class DesktopHost : IDisposable
         {
             Stats.BeginFrame();
             PollWindow();
-            PollInput();
+            if (!Runtime.IsReplaying) PollInput();
             Stats.BeginSimulation();
             Runtime.RunFrame(Rl.GetFrameTime());
             Stats.EndSimulation(Runtime.Clock.Time);
@@ -172,11 +173,19 @@ public sealed class DesktopHost : IDisposable
 
     void PollWindow()
     {
-        if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
+        ApplyTargetFps();
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (Runtime.IsReplaying)
+        {
+            // The replay says the size and the focus; the window follows its size.
+            var want = (Runtime.ScreenWidth, Runtime.ScreenHeight);
+            if ((w, h) != want && want != _askedSize) Rl.SetWindowSize(want.ScreenWidth, want.ScreenHeight);
+            _askedSize = want;
+            return;
+        }
+        if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
         if (w != Runtime.ScreenWidth || h != Runtime.ScreenHeight) Runtime.SetScreenSize(w, h);
         Runtime.SetFocus(Rl.IsWindowFocused());
-        ApplyTargetFps();
     }
 
     void ApplyTargetFps()

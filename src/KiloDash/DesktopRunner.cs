@@ -6,7 +6,7 @@ namespace KiloDash;
 /// <summary>Runs the game in a window.</summary>
 internal static class DesktopRunner
 {
-    public static int Run(LaunchOptions options, string dataDir, LevelData? levelFile)
+    public static int Run(LaunchOptions options, string dataDir, LevelData? levelFile, Engine.Replay? replay, string[] args)
     {
         using var host = new DesktopHost(new DesktopOptions
         {
@@ -18,6 +18,8 @@ internal static class DesktopRunner
             Stats = options.Stats,
         });
         GameStartup.Run(host.Runtime, options, Console.Error);
+        if (!ReplayLaunch.TryStart(host.Runtime, options, replay, args, Engine.Replay.DefaultFrameTime, out var recording)) return 2;
+        using var _ = recording;
         if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;
         int code = host.Run();
         return code;

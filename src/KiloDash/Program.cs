@@ -8,10 +8,20 @@ public static class Program
     public static int Main(string[] args)
     {
         LaunchOptions options;
-        try { options = LaunchOptions.Parse(args); }
+        Replay? replay = null;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            if (options.ReplayFile is { } file) options = LaunchOptions.Parse(args = ReplayLaunch.Expand(args, file, out replay));
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"kilodash: {e.Message}");
+            return 2;
+        }
+        catch (ReplayFormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
             return 2;
         }
         if (options.Help)
@@ -51,7 +61,7 @@ public static class Program
         Log.OpenFile(dataDir);
         try
         {
-            return options.Headless ? RunHeadless(options, dataDir, levelFile) : DesktopRunner.Run(options, dataDir, levelFile);
+            return options.Headless ? RunHeadless(options, dataDir, levelFile, replay, args) : DesktopRunner.Run(options, dataDir, levelFile, replay, args);
         }
         finally
         {
@@ -74,11 +84,15 @@ public static class Program
         return problems > 0 ? 1 : 0;
     }
 
-    static int RunHeadless(LaunchOptions options, string dataDir, LevelData? levelFile)
+    static int RunHeadless(LaunchOptions options, string dataDir, LevelData? levelFile, Replay? replay, string[] args)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
         GameStartup.Run(runtime, options, Console.Error);
+        // Same seed and input, same run: background work lands on known frames.
+        runtime.Lockstep = true;
+        if (!ReplayLaunch.TryStart(runtime, options, replay, args, host.FrameTime, out var recording)) return 2;
+        using var _ = recording;
         // Nothing reads the played sounds back here, and a long run would grow the record for ever.
         host.Audio.Recording = false;
         if (!StartScene(runtime, options, levelFile)) return 2;

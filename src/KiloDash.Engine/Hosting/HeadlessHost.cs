@@ -60,11 +60,11 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    // Scripted finger: it stays where it was put until moved or lifted.
-    public void TouchDown(Vector2 position) => Runtime.Input.SetPointer(0, true, position);
-    public void TouchMove(Vector2 position) => Runtime.Input.SetPointer(0, true, position);
-    public void TouchUp() => Runtime.Input.SetPointer(0, false, Runtime.Input.PointerPosition);
-    public void TouchCancel() => Runtime.Input.CancelPointer(0);
+    // Scripted finger: it stays where it was put until moved or lifted. A replay's input wins.
+    public void TouchDown(Vector2 position) { if (!Runtime.IsReplaying) Runtime.Input.SetPointer(0, true, position); }
+    public void TouchMove(Vector2 position) { if (!Runtime.IsReplaying) Runtime.Input.SetPointer(0, true, position); }
+    public void TouchUp() { if (!Runtime.IsReplaying) Runtime.Input.SetPointer(0, false, Runtime.Input.PointerPosition); }
+    public void TouchCancel() { if (!Runtime.IsReplaying) Runtime.Input.CancelPointer(0); }
 
     public void Dispose()
     {

@@ -106,6 +106,19 @@ public sealed class Runtime : IDisposable
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }
 
+    /// <summary>
+    /// Work off the main thread (service start-up, remote fetches, web requests) lands on the
+    /// frame that started it: that frame waits for it. Set for headless runs of the game, replays
+    /// and recordings, so the same seed and input give the same run.
+    /// </summary>
+    public bool Lockstep { get; set; }
+
+    /// <summary>A replay feeds this runtime's input and frame times; the host's own input is ignored.</summary>
+    public bool IsReplaying => FrameHook is ReplayPlayer;
+
+    /// <summary>The recorder or player of a replay, called first thing in every frame.</summary>
+    internal IFrameHook? FrameHook { get; set; }
+
     public int TargetFrameRate { get; set; } = 60;
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; set; }
@@ -145,6 +158,7 @@ public sealed class Runtime : IDisposable
 
     void RunFrameSteps(float deltaTime)
     {
+        if (FrameHook is { } hook) deltaTime = hook.BeginFrame(deltaTime);
         Clock.BeginFrame(deltaTime);
         Input.BeginFrame();
         Ui.ProcessInput();

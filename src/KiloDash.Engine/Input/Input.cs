@@ -88,6 +88,22 @@ public sealed class InputState
 
     public void AddTypedChar(char c) => _typed.Append(c);
 
+    // ---- replay side: the raw state the host reported for the coming frame ----------------
+
+    internal int RawPointerCount => _pointers.Count;
+
+    internal (int Id, bool Down, bool Canceled, Vector2 Position) RawPointer(int index)
+    {
+        var p = _pointers[index];
+        return (p.Id, p.Down, p.Canceled, p.Position);
+    }
+
+    internal bool RawKey(KeyCode key) => _keys[(int)key];
+
+    internal int RawTypedLength => _typed.Length;
+
+    internal string RawTyped => _typed.ToString();
+
     int Find(int id)
     {
         for (int i = 0; i < _pointers.Count; i++) if (_pointers[i].Id == id) return i;

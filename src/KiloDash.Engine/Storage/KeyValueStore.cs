@@ -103,6 +103,43 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Every entry sorted by key, each value an int, a float or a string (replays start from these).</summary>
+    public List<KeyValuePair<string, object>> Entries()
+    {
+        lock (_gate)
+        {
+            var list = new List<KeyValuePair<string, object>>(_entries.Count);
+            foreach (var (key, e) in _entries)
+                list.Add(new(key, e.Kind switch { Kind.Int => e.Int, Kind.Float => e.Float, _ => (object)e.String! }));
+            list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+            return list;
+        }
+    }
+
+    /// <summary>Replaces everything stored by <paramref name="entries"/> (int, float or string values) in one write.</summary>
+    public void ReplaceAll(IEnumerable<KeyValuePair<string, object>> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var fresh = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var (key, value) in entries)
+        {
+            RequireKey(key);
+            fresh[key] = value switch
+            {
+                int i => new Entry(Kind.Int, i, 0f, null),
+                float f => new Entry(Kind.Float, 0, f, null),
+                string s => new Entry(Kind.String, 0, 0f, s),
+                _ => throw new ArgumentException($"'{key}' holds a {value?.GetType().Name ?? "null"}; a stored value is an int, a float or a string.", nameof(entries)),
+            };
+        }
+        lock (_gate)
+        {
+            _entries.Clear();
+            foreach (var (key, e) in fresh) _entries[key] = e;
+            Write();
+        }
+    }
+
     Entry? Find(string key)
     {
         RequireKey(key);

@@ -7,7 +7,7 @@ public static class Automation
 {
     public static void Install(LaunchOptions options)
     {
-        if (!options.Autoplay && !options.UntilPanel) return;
+        if (!options.Autoplay && !options.UntilPanel && options.PlayLevels == 0) return;
         var go = new GameObject("Automation");
         EngineObject.DontDestroyOnLoad(go);
         go.AddComponent<PanelWatcher>(w => w.stopAfter = options.UntilPanel ? 1 : options.PlayLevels);

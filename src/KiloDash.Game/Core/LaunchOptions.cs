@@ -60,8 +60,8 @@ public sealed class LaunchOptions
         public readonly Option<string> Level = Text("--level", "FILE", "play a level file in place of the level scene's own layout");
         public readonly Option<string[]> Lint = Files("--lint", "FILE...", "check level files without playing; exit 1 when any has a problem");
         public readonly Option<bool> Templates = Flag("--templates", "print the course templates a level file can place, with their fields");
-        public readonly Option<string> Record = Text("--record", "FILE", "write the run's input to a replay file");
-        public readonly Option<string> Replay = Text("--replay", "FILE", "play a replay file back");
+        public readonly Option<string> Record = Text("--record", "FILE", "write the run to FILE as a replay: its seed, start, stored values and input");
+        public readonly Option<string> Replay = Text("--replay", "FILE", "play the replay FILE back, headless or in a window");
 
         public Definition()
         {
@@ -197,16 +197,14 @@ public sealed class LaunchOptions
         o.RecordFile = r.GetValue(d.Record);
         o.ReplayFile = r.GetValue(d.Replay);
 
-        if (o.PlayLevels > 0 && !o.Autoplay)
-            throw new ArgumentException("--play-levels needs --autoplay.");
+        if (o.PlayLevels > 0 && !o.Autoplay && o.ReplayFile is null)
+            throw new ArgumentException("--play-levels needs --autoplay (or --replay).");
         if (o.Headless && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot needs the window: leave out --headless.");
         if (o.LevelFile is not null && o.Scene is not null)
             throw new ArgumentException("--level and --scene both say what to play: give one of them.");
         if (o.RecordFile is not null && o.ReplayFile is not null)
             throw new ArgumentException("--record and --replay cannot go together: record a run, then replay the file.");
-        if (o.ReplayFile is not null && (o.Scene is not null || o.LevelFile is not null))
-            throw new ArgumentException("--replay plays the scene or level its file names: leave out --scene and --level.");
         return o;
     }
 

@@ -85,6 +85,8 @@ public sealed class APIRequest : Singleton<APIRequest>
             ? WebRequests.PostAsync(url, body ?? "", Pairs(headers))
             : WebRequests.GetAsync(url, body, Pairs(headers));
         LastSend = send;
+        // In lockstep the answer lands on the frame that asked (the server's answer itself is not replayed).
+        if (Runtime.Current.Lockstep) ((IAsyncResult)send).AsyncWaitHandle.WaitOne(WebRequests.Timeout + TimeSpan.FromSeconds(5));
         StartCoroutine(Await(send, done));
     }
 

@@ -42,7 +42,14 @@ public sealed class FirebaseInitializer : Behaviour
         Startup = check.ContinueWith(t => OnChecked(session, platform, t), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
         session.Background.Track(Startup);
+        // In lockstep the check, the remote values and the installation ID all land on this
+        // frame, so a replay sees them where its recording did.
+        if (Runtime.Current.Lockstep && !session.Background.Drain(LockstepWait))
+            Log.Warning($"The platform start-up took longer than {LockstepWait.TotalSeconds:0} s; this run may not replay the same.");
     }
+
+    /// <summary>How long a lockstep run's first frame waits for the start-up (a remote fetch included).</summary>
+    static readonly TimeSpan LockstepWait = WebRequests.Timeout + TimeSpan.FromSeconds(5);
 
     Task OnChecked(GameSession session, IFirebasePlatform platform, Task<DependencyStatus> check)
     {
