@@ -55,7 +55,7 @@ public sealed class LaunchOptions
         public readonly Option<bool> Stats = Flag("--stats", "print frame statistics at exit");
         public readonly Option<bool> Autoplay = Flag("--autoplay", "a built-in player plays the game");
         public readonly Option<bool> UntilPanel = Flag("--until-panel", "exit once a win or fail panel opens, printing panel=... scene=... weight=...");
-        public readonly Option<int> PlayLevels = Whole("--play-levels", "K", "with --autoplay: print each result panel, exit after the K-th", 1);
+        public readonly Option<int> PlayLevels = Whole("--play-levels", "K", "with --autoplay or --replay: print each result panel, exit after the K-th", 1);
         public readonly Option<bool> Debug = Flag("--debug", "debug build: debug log and its warning, fresh remote values");
         public readonly Option<string> Level = Text("--level", "FILE", "play a level file in place of the level scene's own layout");
         public readonly Option<string[]> Lint = Files("--lint", "FILE...", "check level files without playing; exit 1 when any has a problem");
