@@ -100,6 +100,23 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
 
+    /// <summary>
+    /// A line the player must see whatever the debug switch says (lost progress, a damaged file
+    /// kept aside): written to standard error and the log file even while the log is off, and
+    /// raised to the listeners as a warning.
+    /// </summary>
+    public static void Notice(string message)
+    {
+        var channel = Channel;
+        lock (Gate)
+        {
+            _console.WriteLine("kilodash: " + message);
+            try { _file?.WriteLine("[warning] " + message); }
+            catch (IOException) { _file = null; }
+        }
+        channel.Raise(LogLevel.Warning, message);
+    }
+
     static void Write(LogLevel level, string message)
     {
         var channel = Channel;

@@ -10,6 +10,7 @@ namespace KiloDash.Engine;
 /// Every write reaches the disk before it returns, through a flushed temporary file renamed
 /// over the old one, so a crash never leaves half a file. A file that cannot be read is moved
 /// aside and the store starts empty; a folder that cannot be written keeps values in memory.
+/// Both are said on standard error, once, whatever the debug switch.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -26,6 +27,9 @@ public sealed class KeyValueStore
     readonly object _gate = new();
     bool _unsaved;
     bool _failing;
+
+    /// <summary>Largest file read, in bytes: the game's own store stays within a few kilobytes, so a larger one is damage.</summary>
+    public const int MaxBytes = 1024 * 1024;
 
     public KeyValueStore(string path)
     {
@@ -215,11 +219,12 @@ public sealed class KeyValueStore
         {
             _unsaved = true;
             TryDelete(TempPath);
-            // One warning per run of failures, not one per write.
+            // One line per run of failures, not one per write.
             if (!_failing)
             {
                 _failing = true;
-                Log.Warning($"Cannot save settings to {Path} ({e.Message}); keeping them in memory for now.");
+                string reason = Directory.Exists(Path) ? "it is a folder, not a file" : e.Message.TrimEnd('.');
+                Log.Notice($"Cannot save progress to {Path} ({reason}); playing on, keeping it in memory only.");
             }
         }
     }
@@ -228,20 +233,18 @@ public sealed class KeyValueStore
     {
         // A temporary file is a write that never finished: the file it was to replace is intact.
         TryDelete(TempPath);
-        byte[] bytes;
-        try
+        var bytes = DataFile.Read(Path, MaxBytes, out var problem);
+        // Nothing there is a first start; a folder there is said when a save fails.
+        if (problem is { Fault: DataFileFault.Missing } || Directory.Exists(Path)) return;
+        using var doc = bytes is null ? null : DataFile.Json(bytes, Path, default, out problem);
+        if (doc is null)
         {
-            if (!File.Exists(Path)) return;
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MoveAside(e.Message);
+            MoveAside(problem!.Text);
             return;
         }
         try
         {
-            Parse(bytes);
+            Parse(doc);
         }
         catch (Exception e)
         {
@@ -251,31 +254,33 @@ public sealed class KeyValueStore
         }
     }
 
-    void Parse(byte[] bytes)
+    void Parse(JsonDocument doc)
     {
-        using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"the file holds a {root.ValueKind}, not an object");
         foreach (var prop in root.EnumerateObject())
         {
             var value = prop.Value;
-            if (value.ValueKind != JsonValueKind.Object) throw new FormatException($"'{prop.Name}' is not an object");
+            if (value.ValueKind != JsonValueKind.Object) throw new FormatException($"'{Short(prop.Name)}' is not an object");
             Entry? entry = null;
             foreach (var inner in value.EnumerateObject())
             {
-                if (entry is not null) throw new FormatException($"'{prop.Name}' holds more than one value");
+                if (entry is not null) throw new FormatException($"'{Short(prop.Name)}' holds more than one value");
                 entry = inner.Name switch
                 {
                     "int" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetInt32(out int i) => new Entry(Kind.Int, i, 0f, null),
                     "float" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetSingle(out float f) => new Entry(Kind.Float, 0, f, null),
                     "float" when inner.Value.ValueKind == JsonValueKind.String && TryParseNamedFloat(inner.Value.GetString()!, out float f) => new Entry(Kind.Float, 0, f, null),
                     "string" when inner.Value.ValueKind == JsonValueKind.String => new Entry(Kind.String, 0, 0f, inner.Value.GetString()),
-                    _ => throw new FormatException($"'{prop.Name}' holds \"{inner.Name}\": {inner.Value.GetRawText()}, not an int, float or string"),
+                    _ => throw new FormatException($"'{Short(prop.Name)}' holds \"{Short(inner.Name)}\": {Short(inner.Value.GetRawText())}, not an int, float or string"),
                 };
             }
-            _entries[prop.Name] = entry ?? throw new FormatException($"'{prop.Name}' holds no value");
+            _entries[prop.Name] = entry ?? throw new FormatException($"'{Short(prop.Name)}' holds no value");
         }
     }
+
+    /// <summary>A name or value of a damaged file for a message: a long one is cut (the file may be huge).</summary>
+    static string Short(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     static bool TryParseNamedFloat(string s, out float f)
     {
@@ -285,25 +290,13 @@ public sealed class KeyValueStore
 
     void MoveAside(string reason)
     {
-        string aside = Path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
-        try
-        {
-            string first = aside;
-            for (int n = 2; File.Exists(aside); n++) aside = first + "-" + n; // two bad files within a second
-            File.Move(Path, aside);
-            Log.Warning($"Saved data {Path} could not be read ({reason}); moved it to {aside} and started with no saved values.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Saved data {Path} could not be read ({reason}) nor moved to {aside} ({e.Message}); started with no saved values.");
-        }
+        if (DataFile.KeepAside(Path, out string? error) is { } aside)
+            Log.Notice($"Saved data {Path} is damaged ({reason}); kept it as {aside} and started with no saved values.");
+        else
+            Log.Notice($"Saved data {Path} is damaged ({reason}) and could not be moved aside ({error}); started with no saved values.");
     }
 
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    static void TryDelete(string path) => DataFile.TryDelete(path);
 }
 
 /// <summary>Game-code access to the current runtime's key-value store.</summary>

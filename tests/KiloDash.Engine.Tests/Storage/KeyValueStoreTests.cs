@@ -170,6 +170,49 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_far_larger_than_the_store_ever_writes_is_kept_aside_as_damaged()
+    {
+        // Valid JSON, but no game writes a megabyte of prefs: reading it would cost seconds and hundreds of megabytes.
+        string huge = "{\"pad\": {\"string\": \"" + new string('x', 1024 * 1024) + "\"}}";
+        File.WriteAllText(PrefsPath, huge);
+        using var log = new WarningLog();
+        var s = new KeyValueStore(PrefsPath);
+
+        Assert.Equal(0, s.Count);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(huge.Length, new FileInfo(aside).Length);
+        Assert.Contains("bytes", Assert.Single(log.Lines));
+    }
+
+    public static TheoryData<string> Unsavable => new() { "prefs.json is a folder", "the data folder is a file" };
+
+    [Theory]
+    [MemberData(nameof(Unsavable))]
+    public void Progress_that_cannot_be_saved_is_said_once_with_the_reason_even_with_the_log_off(string how)
+    {
+        string path = PrefsPath;
+        if (how == "prefs.json is a folder") Directory.CreateDirectory(Path.Combine(PrefsPath, "inside"));
+        else
+        {
+            File.WriteAllText(Path.Combine(_dir, "data"), "");
+            path = Path.Combine(_dir, "data", "prefs.json");
+        }
+        using var log = new WarningLog();
+        Log.Enabled = false;
+        var s = new KeyValueStore(path);
+        s.SetInt("REAL_LEVEL", 2);
+        s.SetInt("REAL_LEVEL", 3);
+        s.Save();
+
+        Assert.Equal(3, s.GetInt("REAL_LEVEL"));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(path, line);
+        Assert.Contains("(", line); // the reason, in brackets
+        // A folder standing where prefs.json goes is never moved or emptied.
+        if (how == "prefs.json is a folder") Assert.True(Directory.Exists(Path.Combine(PrefsPath, "inside")));
+    }
+
+    [Fact]
     public void PlayerPrefs_reaches_the_runtime_store_in_the_data_folder()
     {
         using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
