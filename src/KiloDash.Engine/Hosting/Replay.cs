@@ -63,9 +63,12 @@ public sealed class Replay
 
     // ---- reading -----------------------------------------------------------------------------
 
-    /// <summary>Reads a replay file; a missing file throws <see cref="FileNotFoundException"/>, a damaged one <see cref="ReplayFormatException"/>.</summary>
+    /// <summary>Largest replay file read, in bytes: an hour of steady dragging records a few megabytes.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
+    /// <summary>Reads a replay file; a missing, unreadable or damaged one throws <see cref="ReplayFormatException"/>.</summary>
     public static Replay Load(string path, IReadOnlyCollection<string>? extraKeywords = null) =>
-        Parse(File.ReadAllText(path), path, extraKeywords);
+        Parse(DataFile.ReadText(path, MaxBytes, out var problem) ?? throw new ReplayFormatException(problem!.Message), path, extraKeywords);
 
     /// <summary>
     /// Reads replay text. <paramref name="extraKeywords"/> are header keywords the caller takes
@@ -143,6 +146,8 @@ public sealed class Replay
                 default:
                     if (extraKeywords is not null && extraKeywords.Contains(kw))
                     {
+                        // Quoted words must read back (Unquote), whatever the game does with them.
+                        foreach (var word in t) if (word.StartsWith('"')) JsonString(word, Fail);
                         replay.Extras.Add(new ReplayExtra(lineNo, kw, t.GetRange(1, t.Count - 1)));
                         break;
                     }
@@ -250,8 +255,12 @@ public sealed class Replay
     static string JsonString(string token, Func<string, ReplayFormatException> fail)
     {
         try { return JsonSerializer.Deserialize<string>(token) ?? throw new JsonException(); }
-        catch (JsonException) { throw fail($"{token} is not a quoted string; write it as in JSON, with \\\" for a quote"); }
+        // An escape of half a character ("\ud800") is no text either.
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { throw fail($"{Cut(token)} is not a quoted string; write it as in JSON, with \\\" for a quote"); }
     }
+
+    // A damaged file may hold a word of megabytes; a message shows its start.
+    static string Cut(string token) => token.Length <= 60 ? token : token[..60] + "...";
 
     /// <summary>Splits a line into words; a word starting with a quote runs to its closing quote; # ends the line.</summary>
     static List<string> Tokenize(string line, int lineNo, string fileName)

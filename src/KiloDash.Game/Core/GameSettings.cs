@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using KiloDash.Engine;
 
 namespace KiloDash.Game;
 
@@ -28,7 +29,8 @@ public sealed class AdsSettings
 
     internal void Read(SettingsSection s)
     {
-        SdkKey = s.String("sdkKey", SdkKey, secret: true);
+        // No settings message quotes a string value, so the key stays out of them too.
+        SdkKey = s.String("sdkKey", SdkKey);
         InterstitialUnit = s.String("interstitialUnit", InterstitialUnit);
         RewardedUnit = s.String("rewardedUnit", RewardedUnit);
         BannerUnit = s.String("bannerUnit", BannerUnit);
@@ -77,6 +79,28 @@ public sealed class FeedbackSettings
 /// <summary>Checks of the web addresses a settings file may name.</summary>
 public static class WebAddress
 {
+    /// <summary>
+    /// The address as it may be written in a log or a message: scheme, host, port and path, without
+    /// the user information, the query or the fragment (any of which may carry a password or a key).
+    /// </summary>
+    public static string ForLog(Uri url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return url.IsAbsoluteUri ? url.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped) : "(a relative address)";
+    }
+
+    /// <summary><paramref name="text"/> (an error from the network) with the secret parts of <paramref name="url"/> taken out.</summary>
+    public static string Scrub(string text, Uri? url)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (url is not { IsAbsoluteUri: true }) return text;
+        string safe = ForLog(url);
+        text = text.Replace(url.OriginalString, safe, StringComparison.Ordinal).Replace(url.AbsoluteUri, safe, StringComparison.Ordinal);
+        foreach (var part in new[] { url.UserInfo, Uri.UnescapeDataString(url.UserInfo), url.Query.TrimStart('?') })
+            if (part.Length > 0) text = text.Replace(part, "(hidden)", StringComparison.Ordinal);
+        return text;
+    }
+
     /// <summary>Null when <paramref name="text"/> is an absolute http or https address, else the problem.</summary>
     public static string? CheckFetchAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
@@ -149,57 +173,58 @@ public sealed class GameSettings
         AllowTrailingCommas = true,
     };
 
+    /// <summary>Largest settings file read, in bytes; the shipped one is a few hundred.</summary>
+    public const int MaxBytes = 256 * 1024;
+
     /// <summary>Reads the file at <paramref name="path"/>; problems go to <paramref name="errors"/>, one line each.</summary>
     public static GameSettings Load(string path, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(errors);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            errors.WriteLine($"{path}: cannot be read ({e.Message}); starting with the default settings");
-            return new GameSettings { Loaded = false };
-        }
-        return Parse(text, path, errors);
+        var bytes = DataFile.Read(path, MaxBytes, out var problem);
+        // Position only in every message: the parser's own text may quote the file, and the file holds the SDK key.
+        using var doc = bytes is null ? null : DataFile.Json(bytes, path, ParseOptions, out problem);
+        return Read(doc, problem, path, errors);
     }
 
     /// <summary>Reads settings text; <paramref name="fileName"/> names the source in the messages.</summary>
     public static GameSettings Parse(string json, string fileName, TextWriter errors)
     {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(errors);
+        using var doc = DataFile.Json(json, fileName, ParseOptions, out var problem);
+        return Read(doc, problem, fileName, errors);
+    }
+
+    static GameSettings Read(JsonDocument? doc, DataFileProblem? problem, string fileName, TextWriter errors)
+    {
         var settings = new GameSettings();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, ParseOptions); }
-        catch (JsonException e)
+        if (doc is null)
         {
-            // Position only: the parser's own text may quote the file, and the file holds the SDK key.
-            string where = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
-            errors.WriteLine($"{fileName}: is not valid JSON{where}; starting with the default settings");
+            string text = problem!.Fault == DataFileFault.Missing ? "cannot be read (there is no such file)" : problem.Text;
+            errors.WriteLine($"{fileName}: {text}; starting with the default settings");
             settings.Loaded = false;
             return settings;
         }
-        using (doc)
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                errors.WriteLine($"{fileName}: must hold a JSON object, not {SettingsSection.Kind(root)}; starting with the default settings");
-                settings.Loaded = false;
-                return settings;
-            }
-            var top = new SettingsSection(root, "", fileName, errors);
-            settings.Debug = top.Bool("debug", settings.Debug);
-            settings.PackageName = top.String("packageName", settings.PackageName, check: CheckPackageName);
-            foreach (var (name, read) in Sections)
-            {
-                if (top.Object(name) is { } section)
-                {
-                    read(settings, section);
-                    section.ReportUnknownKeys();
-                }
-            }
-            top.ReportUnknownKeys();
+            errors.WriteLine($"{fileName}: must hold a JSON object, not {SettingsSection.Kind(root)}; starting with the default settings");
+            settings.Loaded = false;
+            return settings;
         }
+        var top = new SettingsSection(root, "", fileName, errors);
+        settings.Debug = top.Bool("debug", settings.Debug);
+        settings.PackageName = top.String("packageName", settings.PackageName, check: CheckPackageName);
+        foreach (var (name, read) in Sections)
+        {
+            if (top.Object(name) is { } section)
+            {
+                read(settings, section);
+                section.ReportUnknownKeys();
+            }
+        }
+        top.ReportUnknownKeys();
         return settings;
     }
 
@@ -239,24 +264,24 @@ internal sealed class SettingsSection
     {
         if (!Take(key, out var v)) return null;
         if (v.ValueKind == JsonValueKind.Object) return new SettingsSection(v, prefix + key, fileName, errors);
-        Report(key, $"must be an object, not {Describe(v, secret: false)}");
+        Report(key, $"must be an object, not {Kind(v)}");
         return null;
     }
 
-    public string String(string key, string fallback, bool secret = false, Func<string, string?>? check = null) =>
-        ReadString(key, fallback, allowNull: false, secret, check)!;
+    public string String(string key, string fallback, Func<string, string?>? check = null) =>
+        ReadString(key, fallback, allowNull: false, check)!;
 
     /// <summary>A string, or null when the file says null.</summary>
     public string? NullableString(string key, string? fallback, Func<string, string?>? check = null) =>
-        ReadString(key, fallback, allowNull: true, secret: false, check);
+        ReadString(key, fallback, allowNull: true, check);
 
-    string? ReadString(string key, string? fallback, bool allowNull, bool secret, Func<string, string?>? check)
+    string? ReadString(string key, string? fallback, bool allowNull, Func<string, string?>? check)
     {
         if (!Take(key, out var v)) return fallback;
         if (allowNull && v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String)
         {
-            Report(key, $"must be a string{(allowNull ? " or null" : "")}, not {Describe(v, secret)}");
+            Report(key, $"must be a string{(allowNull ? " or null" : "")}, not {Kind(v)}");
             return fallback;
         }
         string s = v.GetString()!;
@@ -272,7 +297,7 @@ internal sealed class SettingsSection
     {
         if (!Take(key, out var v)) return fallback;
         if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
-        Report(key, $"must be true or false, not {Describe(v, secret: false)}");
+        Report(key, $"must be true or false, not {Kind(v)}");
         return fallback;
     }
 
@@ -283,7 +308,7 @@ internal sealed class SettingsSection
         string range = double.IsPositiveInfinity(max)
             ? $"a number of at least {Text(min)}"
             : $"a number from {Text(min)} to {Text(max)}";
-        Report(key, $"must be {range}, not {Describe(v, secret: false)}");
+        Report(key, $"must be {range}, not {Describe(v)}");
         return fallback;
     }
 
@@ -305,12 +330,15 @@ internal sealed class SettingsSection
 
     static string Text(double d) => d.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The offending value as written, or only its kind for a secret or a long value.</summary>
-    static string Describe(JsonElement v, bool secret)
+    /// <summary>
+    /// A number out of range as written (a short one: nothing secret fits in a number); any other
+    /// value only by its kind, since a string given for a number may be an address with a key in it.
+    /// </summary>
+    static string Describe(JsonElement v)
     {
-        if (secret || v.ValueKind is JsonValueKind.Object or JsonValueKind.Array) return Kind(v);
+        if (v.ValueKind != JsonValueKind.Number) return Kind(v);
         string raw = v.GetRawText();
-        return raw.Length <= 40 ? raw : Kind(v);
+        return raw.Length <= 24 ? raw : Kind(v);
     }
 
     internal static string Kind(JsonElement v) => v.ValueKind switch

@@ -43,6 +43,8 @@ public sealed class GameStartup : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         if (runtime.Find<GameStartup>() is { } already) return already;
         string dataDir = runtime.DataDir;
+        // Writes cut off by a crash; the files they were to replace are intact (the store clears its own).
+        DataFile.RemoveLeftovers(dataDir, [HttpRemoteConfig.FileName, DesktopFirebasePlatform.InstallationIdFile, InAppReviewHub.DEVICE_ID_FILE]);
         var session = GameSession.Of(runtime);
         session.Settings = settings;
         var analytics = new DesktopAnalytics(dataDir);

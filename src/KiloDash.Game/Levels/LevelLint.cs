@@ -1,4 +1,5 @@
 using System.Globalization;
+using KiloDash.Engine;
 
 namespace KiloDash.Game;
 
@@ -40,22 +41,28 @@ public static class LevelLint
         return level!;
     }
 
-    static LevelData? Check(string json, string fileName, List<LevelProblem> problems)
+    static LevelData? Check(string json, string fileName, List<LevelProblem> problems) =>
+        Check(System.Text.Encoding.UTF8.GetBytes(json), fileName, problems);
+
+    static LevelData? Check(byte[] utf8, string fileName, List<LevelProblem> problems)
     {
-        var level = LevelLoader.TryParse(json, fileName, problems);
+        var level = LevelLoader.TryParse(utf8, fileName, problems);
         if (level is not null) problems.AddRange(CheckCourse(level));
         return level;
     }
 
-    static string? Read(string path, List<LevelProblem> problems)
+    /// <summary>Largest level file read, in bytes: the shipped ones are a few kilobytes.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
+    static byte[]? Read(string path, List<LevelProblem> problems)
     {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        var bytes = DataFile.Read(path, MaxBytes, out var problem);
+        if (problem is not null)
         {
-            string why = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : e.Message.TrimEnd('.');
-            problems.Add(LevelProblem.At(path, null, null, $"cannot be read ({why}); check the path."));
-            return null;
+            string why = problem.Fault == DataFileFault.Missing ? "cannot be read (there is no such file)" : problem.Text;
+            problems.Add(LevelProblem.At(path, null, null, $"{why}; check the path."));
         }
+        return bytes;
     }
 
     /// <summary>The problems of a loaded level that keep the runner from playing it to its end.</summary>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using KiloDash.Engine;
 
 namespace KiloDash.Game;
 
@@ -46,13 +47,18 @@ public static class LevelLoader
     public static LevelData? TryParse(string json, string fileName, List<LevelProblem> problems)
     {
         ArgumentNullException.ThrowIfNull(json);
+        return TryParse(System.Text.Encoding.UTF8.GetBytes(json), fileName, problems);
+    }
+
+    /// <summary>As <see cref="TryParse(string, string, List{LevelProblem})"/>, from the file's bytes (UTF-8).</summary>
+    public static LevelData? TryParse(byte[] utf8, string fileName, List<LevelProblem> problems)
+    {
+        ArgumentNullException.ThrowIfNull(utf8);
         ArgumentNullException.ThrowIfNull(problems);
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, ParseOptions); }
-        catch (JsonException e)
+        var doc = DataFile.Json(utf8, fileName, ParseOptions, out var bad);
+        if (doc is null)
         {
-            string where = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
-            problems.Add(new Where(fileName, null, problems).Problem(null, $"is not valid JSON{where}; fix the text there."));
+            problems.Add(new Where(fileName, null, problems).Problem(null, $"{bad!.Text}; fix the text there."));
             return null;
         }
         using (doc)
@@ -217,11 +223,14 @@ public static class LevelLoader
 
     static string Show(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => JsonSerializer.Serialize(v.GetString()),
+        JsonValueKind.String => Cut(JsonSerializer.Serialize(v.GetString())),
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
-        _ => v.GetRawText(),
+        _ => Cut(v.GetRawText()),
     };
+
+    // A damaged file may hold a value of a megabyte; the message shows its start.
+    static string Cut(string text) => text.Length <= 60 ? text : text[..60] + "...";
 
     /// <summary>A problem that leaves nothing more to read.</summary>
     sealed class Stop : Exception;

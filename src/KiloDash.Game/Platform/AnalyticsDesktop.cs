@@ -9,7 +9,8 @@ namespace KiloDash.Game;
 /// Desktop analytics: appends one JSON object a line to &lt;data-dir&gt;/analytics.jsonl,
 /// <c>{"t": 1700000000, "event": "NAME", "params": [["KEY", "VALUE"], ...]}</c> or
 /// <c>{"t": ..., "user_property": "NAME", "value": "..."}</c>, flushed line by line so a crash
-/// loses at most the line being written. A failing disk logs one warning per run of failures and
+/// loses at most the line being written. A line torn that way is left as it is and the next
+/// event starts on a line of its own. A failing disk logs one warning per run of failures and
 /// the lines are dropped; the game never sees an exception.
 /// </summary>
 public sealed class DesktopAnalytics : IAnalytics, IDisposable
@@ -127,7 +128,18 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
         string? dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        var opened = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        if (EndsTorn()) opened.Write('\n');
+        return opened;
+    }
+
+    /// <summary>True when the file's last line has no newline (a write cut off by a crash or a full disk).</summary>
+    bool EndsTorn()
+    {
+        using var read = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (read.Length == 0) return false;
+        read.Seek(-1, SeekOrigin.End);
+        return read.ReadByte() != '\n';
     }
 
     public void Dispose()

@@ -16,13 +16,17 @@ namespace KiloDash.Game;
 /// (temp file + rename). The next start holds those values until a new activation.</item>
 /// <item>A fetch younger than the cache expiration sends no request. A fetch that fails changes
 /// nothing held.</item>
-/// <item>A damaged remote-config.json is reported once and the service starts as if it had none.</item>
+/// <item>A damaged remote-config.json is kept beside as <c>remote-config.json.corrupt-&lt;UTC&gt;</c>,
+/// said once on standard error, and the service starts as if it had none.</item>
 /// </list>
 /// Safe from any thread; tasks may complete on any thread.
 /// </summary>
 public sealed class HttpRemoteConfig : IRemoteConfig
 {
     public const string FileName = "remote-config.json";
+
+    /// <summary>Largest file read, in bytes: the game writes a few hundred.</summary>
+    public const int MaxBytes = 256 * 1024;
 
     readonly object gate = new();
     readonly Uri? url;
@@ -127,8 +131,8 @@ public sealed class HttpRemoteConfig : IRemoteConfig
         if (problem is null) fetched = Parse(response.Body ?? "", registered, out problem);
         if (fetched is null)
         {
-            // The address only, without any query: a query may carry a key.
-            Log.Warning($"Remote config fetch from {url.GetLeftPart(UriPartial.Path)} failed ({problem}); keeping the values held.");
+            // The address only, without user information or query: either may carry a key.
+            Log.Warning($"Remote config fetch from {WebAddress.ForLog(url)} failed ({WebAddress.Scrub(problem ?? "", url)}); keeping the values held.");
             return false;
         }
         lock (gate)
@@ -221,14 +225,12 @@ public sealed class HttpRemoteConfig : IRemoteConfig
     /// <summary>The registered keys of a fetched body, or null with the <paramref name="problem"/>.</summary>
     static Dictionary<string, object>? Parse(string body, KeyValuePair<string, object>[] registered, out string? problem)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(body); }
-        catch (JsonException e)
+        using var doc = DataFile.Json(body, "the answer", default, out var bad);
+        if (doc is null)
         {
-            problem = $"the answer is not valid JSON at line {(e.LineNumber ?? 0) + 1}";
+            problem = "the answer " + bad!.Text;
             return null;
         }
-        using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -268,51 +270,49 @@ public sealed class HttpRemoteConfig : IRemoteConfig
 
     void Load()
     {
-        string text;
-        try
+        var bytes = DataFile.Read(FilePath, MaxBytes, out var unread);
+        if (unread is { Fault: DataFileFault.Missing }) return;
+        if (unread is { Fault: DataFileFault.Unreadable })
         {
-            if (!File.Exists(FilePath)) return;
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Cannot read {FilePath} ({e.Message}); starting without remote values.");
+            Log.Notice($"{unread.Message}; starting without remote values.");
             return;
         }
         string? problem = null;
-        try
+        using (var doc = bytes is null ? null : DataFile.Json(bytes, FilePath, default, out unread))
         {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("fetchTime", out var time) || time.ValueKind != JsonValueKind.Number || !time.TryGetInt64(out long seconds)
-                || seconds < DateTimeOffset.MinValue.ToUnixTimeSeconds() || seconds > DateTimeOffset.MaxValue.ToUnixTimeSeconds()
-                || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-            {
-                problem = "it needs a \"fetchTime\" and a \"values\" object";
-            }
-            else
-            {
-                var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-                foreach (var p in values.EnumerateObject())
-                {
-                    if (Read(p.Value) is not { } v)
-                    {
-                        problem = $"\"{p.Name}\" is {Describe(p.Value)}";
-                        break;
-                    }
-                    loaded[p.Name] = v;
-                }
-                if (problem is null)
-                {
-                    held = loaded;
-                    heldFetchTime = DateTimeOffset.FromUnixTimeSeconds(seconds);
-                }
-            }
+            if (doc is null) problem = unread!.Text;
+            else problem = TakeHeld(doc.RootElement);
         }
-        catch (JsonException) { problem = "it is not valid JSON"; }
-        if (problem is not null) Log.Warning($"{FilePath} is damaged ({problem}); starting without remote values.");
+        if (problem is null) return;
+        // Kept, not overwritten by the next fetch: it may tell what went wrong.
+        if (DataFile.KeepAside(FilePath, out string? error) is { } aside)
+            Log.Notice($"{FilePath} is damaged ({problem}); kept it as {aside} and started without remote values.");
+        else
+            Log.Notice($"{FilePath} is damaged ({problem}) and could not be moved aside ({error}); started without remote values.");
     }
+
+    /// <summary>Takes the held values of the file's root; the problem when it is not what <see cref="Save"/> writes.</summary>
+    string? TakeHeld(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("fetchTime", out var time) || time.ValueKind != JsonValueKind.Number || !time.TryGetInt64(out long seconds)
+            || seconds < DateTimeOffset.MinValue.ToUnixTimeSeconds() || seconds > DateTimeOffset.MaxValue.ToUnixTimeSeconds()
+            || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+        {
+            return "it needs a \"fetchTime\" and a \"values\" object";
+        }
+        var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var p in values.EnumerateObject())
+        {
+            if (Read(p.Value) is not { } v) return $"\"{Short(p.Name)}\" is {Describe(p.Value)}";
+            loaded[p.Name] = v;
+        }
+        held = loaded;
+        heldFetchTime = DateTimeOffset.FromUnixTimeSeconds(seconds);
+        return null;
+    }
+
+    static string Short(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     void Save(Dictionary<string, object> values, DateTimeOffset fetchTime)
     {

@@ -62,6 +62,7 @@ public static class WebRequests
     public static async Task<WebResponse> SendAsync(HttpRequestMessage request, CancellationToken cancel = default, TimeSpan? timeout = null)
     {
         TimeSpan limit = timeout ?? Timeout;
+        Uri? uri = request.RequestUri;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(limit);
         try
@@ -89,7 +90,8 @@ public static class WebRequests
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or HttpIOException)
         {
-            return new WebResponse(0, null, e.Message);
+            // The message may quote the address, and the address may carry a password or a key.
+            return new WebResponse(0, null, WebAddress.Scrub(e.Message, uri));
         }
     }
 

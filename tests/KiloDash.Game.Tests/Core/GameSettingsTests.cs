@@ -32,13 +32,13 @@ public class GameSettingsTests
         { """[{"ads": {}}]""", ["settings.json: must hold a JSON object, not an array; starting with the default settings"], [] },
         { """{"ads": {"fillRate": 1.5, "rewardedUnit": "r"}}""", ["settings.json: \"ads.fillRate\" must be a number from 0 to 1, not 1.5"], ["rewardedUnit"] },
         { """{"ads": {"fillRate": -0.1}}""", ["settings.json: \"ads.fillRate\" must be a number from 0 to 1, not -0.1"], [] },
-        { """{"ads": {"fillRate": "1"}}""", ["settings.json: \"ads.fillRate\" must be a number from 0 to 1, not \"1\""], [] },
+        { """{"ads": {"fillRate": "1"}}""", ["settings.json: \"ads.fillRate\" must be a number from 0 to 1, not a string"], [] },
         { """{"ads": {"loadSeconds": -2}}""", ["settings.json: \"ads.loadSeconds\" must be a number of at least 0, not -2"], [] },
         { """{"ads": {"loadSeconds": null}}""", ["settings.json: \"ads.loadSeconds\" must be a number of at least 0, not null"], [] },
-        { """{"ads": {"bannerUnit": 5, "mrecUnit": ["m"]}}""", ["settings.json: \"ads.bannerUnit\" must be a string, not 5", "settings.json: \"ads.mrecUnit\" must be a string, not an array"], [] },
+        { """{"ads": {"bannerUnit": 5, "mrecUnit": ["m"]}}""", ["settings.json: \"ads.bannerUnit\" must be a string, not a number", "settings.json: \"ads.mrecUnit\" must be a string, not an array"], [] },
         { """{"ads": {"fillrate": 0.5, "loadSeconds": 2}}""", ["settings.json: \"ads.fillrate\" is not a known setting"], ["loadSeconds"] },
         { """{"ads": {}, "sound": {}}""", ["settings.json: \"sound\" is not a known setting"], [] },
-        { """{"ads": "none"}""", ["settings.json: \"ads\" must be an object, not \"none\""], [] },
+        { """{"ads": "none"}""", ["settings.json: \"ads\" must be an object, not a string"], [] },
         { """{"ads": {"fillRate": 0.5, "fillRate": 2}}""", ["settings.json: \"ads.fillRate\" is given more than once; using the last one", "settings.json: \"ads.fillRate\" must be a number from 0 to 1, not 2"], [] },
         { """{"ads": {"sdkKey": 12345}}""", ["settings.json: \"ads.sdkKey\" must be a string, not a number"], [] },
     };
@@ -55,14 +55,14 @@ public class GameSettingsTests
 
     public static TheoryData<string, string[]> BadServiceValues => new()
     {
-        { """{"debug": "yes"}""", ["settings.json: \"debug\" must be true or false, not \"yes\""] },
+        { """{"debug": "yes"}""", ["settings.json: \"debug\" must be true or false, not a string"] },
         { """{"packageName": "io..game"}""", ["settings.json: \"packageName\" must be a package identifier such as \"io.kilodash.game\""] },
         { """{"remoteConfig": {"url": "ftp://example.com/rc"}}""", ["settings.json: \"remoteConfig.url\" must be an absolute http:// or https:// address; remote values stay at their defaults"] },
-        { """{"remoteConfig": {"url": 3, "cacheSeconds": -1}}""", ["settings.json: \"remoteConfig.url\" must be a string or null, not 3", "settings.json: \"remoteConfig.cacheSeconds\" must be a number of at least 0, not -1"] },
+        { """{"remoteConfig": {"url": 3, "cacheSeconds": -1}}""", ["settings.json: \"remoteConfig.url\" must be a string or null, not a number", "settings.json: \"remoteConfig.cacheSeconds\" must be a number of at least 0, not -1"] },
         { """{"feedback": {"baseUrl": "http://example.com"}}""", ["settings.json: \"feedback.baseUrl\" must be an https:// address (http:// only on a loopback address), without query or credentials; feedback stays off"] },
         { """{"feedback": {"baseUrl": "https://user:pw@example.com"}}""", ["settings.json: \"feedback.baseUrl\" must be an https:// address (http:// only on a loopback address), without query or credentials; feedback stays off"] },
         { """{"feedback": {"projectId": "12345678901"}}""", ["settings.json: \"feedback.projectId\" must be 12 decimal digits; feedback stays off"] },
-        { """{"feedback": {"projectId": 123456789012}}""", ["settings.json: \"feedback.projectId\" must be a string or null, not 123456789012"] },
+        { """{"feedback": {"projectId": 123456789012}}""", ["settings.json: \"feedback.projectId\" must be a string or null, not a number"] },
         { """{"feedback": {"token": "x"}}""", ["settings.json: \"feedback.token\" is not a known setting"] },
     };
 
