@@ -187,7 +187,7 @@ public static class DataFile
                         try { reader.GetString(); }
                         catch (InvalidOperationException)
                         {
-                            return new(file, DataFileFault.Damaged, $"holds a string that is no text (an escape such as \\ud800 stands for half a character){Where(all, skip + (int)reader.TokenStartIndex)}");
+                            return new(file, DataFileFault.Damaged, $"holds a string that is no text, with an escape of half a character such as \\ud800{Where(all, skip + (int)reader.TokenStartIndex)}");
                         }
                         break;
                 }

@@ -250,7 +250,7 @@ public sealed class KeyValueStore
         {
             // Loading runs in the runtime's constructor: whatever is wrong with the file, start empty.
             _entries.Clear();
-            MoveAside(e.Message);
+            MoveAside($"is damaged ({e.Message.TrimEnd('.')})");
         }
     }
 
@@ -288,12 +288,13 @@ public sealed class KeyValueStore
         return s is "NaN" or "Infinity" or "-Infinity";
     }
 
-    void MoveAside(string reason)
+    /// <summary>Keeps the file that cannot be used beside (never deleted, never saved over) and says so; <paramref name="what"/> is what is wrong with it.</summary>
+    void MoveAside(string what)
     {
         if (DataFile.KeepAside(Path, out string? error) is { } aside)
-            Log.Notice($"Saved data {Path} is damaged ({reason}); kept it as {aside} and started with no saved values.");
+            Log.Notice($"Saved data {Path} {what}; kept it as {aside} and started with no saved values.");
         else
-            Log.Notice($"Saved data {Path} is damaged ({reason}) and could not be moved aside ({error}); started with no saved values.");
+            Log.Notice($"Saved data {Path} {what} and could not be moved aside ({error}); started with no saved values.");
     }
 
     static void TryDelete(string path) => DataFile.TryDelete(path);

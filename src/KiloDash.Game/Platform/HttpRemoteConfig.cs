@@ -286,9 +286,9 @@ public sealed class HttpRemoteConfig : IRemoteConfig
         if (problem is null) return;
         // Kept, not overwritten by the next fetch: it may tell what went wrong.
         if (DataFile.KeepAside(FilePath, out string? error) is { } aside)
-            Log.Notice($"{FilePath} is damaged ({problem}); kept it as {aside} and started without remote values.");
+            Log.Notice($"{FilePath} is damaged: {problem}; kept it as {aside} and started without remote values.");
         else
-            Log.Notice($"{FilePath} is damaged ({problem}) and could not be moved aside ({error}); started without remote values.");
+            Log.Notice($"{FilePath} is damaged: {problem}; it could not be moved aside ({error}); started without remote values.");
     }
 
     /// <summary>Takes the held values of the file's root; the problem when it is not what <see cref="Save"/> writes.</summary>

@@ -61,7 +61,7 @@ public static class InstallIdentity
                 Directory.CreateDirectory(dataDir);
                 File.WriteAllText(temp, made + "\n");
                 File.Move(temp, path, overwrite: false);
-                if (aside is not null) Log.Notice($"{path} did not hold an identifier ({problem?.Text ?? "not 32 lowercase hex digits"}); kept it as {aside} and made a new one.");
+                if (aside is not null) Log.Notice($"{path} did not hold an identifier ({(problem is null ? "it is not 32 lowercase hex digits" : "it " + problem.Text)}); kept it as {aside} and made a new one.");
                 return made;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
