@@ -156,7 +156,7 @@ public sealed class AutoPlayer : Behaviour
     /// stays down as a player's would, so she runs on as soon as she is let go.
     /// </summary>
     static bool HeldByCourse(PlayerController player, PlayerMovement movement) =>
-        player.State == PlayerState.PushingWall || (!movement.IsInputEnable && player.State == PlayerState.Walking);
+        HeavyWall.isPlayerPushing || (!movement.IsInputEnable && player.State == PlayerState.Walking);
 
     void Hold(InputState input)
     {

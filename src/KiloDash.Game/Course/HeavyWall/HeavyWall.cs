@@ -139,6 +139,9 @@ public sealed class HeavyWall : Behaviour, IAutoplayWeighHint
 
     void OnPushComplete()
     {
+        // Summed frame times can fall a hair short of the duration: the count still ends at 0.
+        weightRemain = 0f;
+        WriteNumber(0);
         // Setting her weight tells the HUD and, when it changes, reshapes her body.
         Runner().SetWeight((int)playerWeightFinal);
         DestroyThisWall();
