@@ -121,16 +121,22 @@ public static class Log
     {
         var channel = Channel;
         if (!channel.Enabled) return;
-        string line = level switch
+        // The prefix is written apart, so a line made once is logged without allocating.
+        string prefix = level switch
         {
-            LogLevel.Warning => "[warning] " + message,
-            LogLevel.Error => "[error] " + message,
-            _ => message,
+            LogLevel.Warning => "[warning] ",
+            LogLevel.Error => "[error] ",
+            _ => "",
         };
         lock (Gate)
         {
-            _console.WriteLine(line);
-            try { _file?.WriteLine(line); }
+            _console.Write(prefix);
+            _console.WriteLine(message);
+            try
+            {
+                _file?.Write(prefix);
+                _file?.WriteLine(message);
+            }
             catch (IOException) { _file = null; }
         }
         channel.Raise(level, message);

@@ -81,6 +81,7 @@ public sealed class AutoPlayer : Behaviour
 
         var movement = player.Movement;
         if (movement.IsInputEnable && movement.IsEnableControlling) Run(input, player, movement);
+        else if (HeldByCourse(player, movement)) Hold(input);
         else if (player.State == PlayerState.EOLWalking || !movement.IsEnableControlling) Tap(input);
         else Lift(input);
     }
@@ -150,27 +151,60 @@ public sealed class AutoPlayer : Behaviour
         input.SetPointer(FingerId, true, _finger);
     }
 
-    /// <summary>The x to steer to: the nearest wanted object ahead, away from the ones to avoid.</summary>
+    /// <summary>
+    /// A wall stopping her (pushing a heavy wall, knocked back with her input off): the finger
+    /// stays down as a player's would, so she runs on as soon as she is let go.
+    /// </summary>
+    static bool HeldByCourse(PlayerController player, PlayerMovement movement) =>
+        HeavyWall.isPlayerPushing || (!movement.IsInputEnable && player.State == PlayerState.Walking);
+
+    void Hold(InputState input)
+    {
+        if (_fingerDown) input.SetPointer(FingerId, true, _finger);
+    }
+
+    /// <summary>What the bot makes of a hint at this weight: the weight-aware form when the object has it.</summary>
+    AutoplayWish WishOf(IAutoplayHint h, int weight, bool wantLighter) =>
+        h is IAutoplayWeighHint weighed ? weighed.Wish(weight, comfortWeight) : h.Wish(wantLighter);
+
+    /// <summary>The x to steer to: the nearest wanted object ahead, or the nearest x beside it clear of the ones to avoid.</summary>
     float ChooseLane(PlayerController player)
     {
         var p = player.Transform.Position;
-        bool wantLighter = player.Info.weight > comfortWeight;
+        int weight = player.Info.weight;
+        bool wantLighter = weight > comfortWeight;
         float bestZ = float.MaxValue, bestX = 0f;
         foreach (var h in _hints)
         {
-            if (!h.GameObject.ActiveInHierarchy || h.Wish(wantLighter) != AutoplayWish.Seek) continue;
+            if (!h.GameObject.ActiveInHierarchy || WishOf(h, weight, wantLighter) != AutoplayWish.Seek) continue;
             Consider(h.Transform.Position, p, ref bestZ, ref bestX);
         }
         if (bestZ == float.MaxValue) bestX = 0f;
+        if (!Blocked(bestX, p, weight, wantLighter)) return bestX;
+        // Nearest clear x, looking out from the wanted one in small steps both ways.
+        for (int i = 1; i <= 20; i++)
+            foreach (float x in (ReadOnlySpan<float>)[bestX - i * 0.35f, bestX + i * 0.35f])
+                if (MathF.Abs(x) <= MaxLaneX && !Blocked(x, p, weight, wantLighter)) return x;
+        return bestX;
+    }
+
+    /// <summary>How far from the road's centre the bot steers at most.</summary>
+    const float MaxLaneX = 3.3f;
+
+    /// <summary>Whether running at <paramref name="x"/> meets something to avoid in the next few units.</summary>
+    bool Blocked(float x, Vector3 runner, int weight, bool wantLighter)
+    {
         foreach (var h in _hints)
         {
-            if (!h.GameObject.ActiveInHierarchy || h.Wish(wantLighter) != AutoplayWish.Avoid) continue;
+            if (!h.GameObject.ActiveInHierarchy || WishOf(h, weight, wantLighter) != AutoplayWish.Avoid) continue;
             var sp = h.Transform.Position;
-            float ahead = sp.Z - p.Z;
-            if (ahead < 0f || ahead > 6f || MathF.Abs(sp.X - bestX) > 1.2f) continue;
-            bestX = sp.X > 0f ? sp.X - 2f : sp.X + 2f;
+            float ahead = sp.Z - runner.Z;
+            // Walls say how wide they are (a runner is about half a unit across) and are seen from further off.
+            bool wall = h is IAutoplayWeighHint;
+            float reach = wall ? ((IAutoplayWeighHint)h).HalfWidth + 0.5f : 1.2f;
+            if (ahead >= (wall ? -0.8f : 0f) && ahead <= (wall ? 9f : 6f) && MathF.Abs(sp.X - x) <= reach) return true;
         }
-        return bestX;
+        return false;
     }
 
     void Consider(Vector3 item, Vector3 runner, ref float bestZ, ref float bestX)

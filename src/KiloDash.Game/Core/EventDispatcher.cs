@@ -51,5 +51,9 @@ public static class EventDispatcher
 
     public static bool HasExist(EventID id) => listener.ContainsKey(id);
 
-    static void Missing(EventID id) => Log.Warning($"The id: {id} does not exist.");
+    static void Missing(EventID id) => Log.Warning((uint)id < (uint)MissingLines.Length ? MissingLines[(int)id] : $"The id: {id} does not exist.");
+
+    // Made once: walls push StopFollow and StartFollow, which nobody hears, in the middle of a run.
+    static readonly string[] MissingLines = Enumerable.Range(0, (int)Enum.GetValues<EventID>().Max() + 1)
+        .Select(static i => $"The id: {(EventID)i} does not exist.").ToArray();
 }

@@ -31,7 +31,7 @@ public sealed class GameSession
     /// <summary>The level number shown to the player.</summary>
     public int LEVEL = 1;
 
-    /// <summary>Someone is pushing the heavy wall (kept for the wall to come; nothing reads it yet).</summary>
+    /// <summary>Some heavy wall is being pushed right now (<see cref="HeavyWall.isPlayerPushing"/>).</summary>
     public bool isPushingHeavyWall;
 
     /// <summary>What the runner met during the current level.</summary>

@@ -16,6 +16,9 @@ public static class CourseCatalogue
         GatesKit.Kit,
         LinesKit.Kit,
         EndSpotKit.Kit,
+        BrickWallKit.Kit,
+        HeavyWallKit.Kit,
+        WallObstacleKit.Kit,
     ];
 
     /// <summary>The minigames, in <see cref="EolStyle"/> order.</summary>
