@@ -154,7 +154,7 @@ public sealed class AutoPlayer : Behaviour
     float ChooseLane(PlayerController player)
     {
         var p = player.Transform.Position;
-        bool wantLighter = player.Info.weight > comfortWeight;
+        bool wantLighter = player.Info.weight > comfortWeight || TooHeavyAhead(player.Info.weight, p);
         float bestZ = float.MaxValue, bestX = 0f;
         foreach (var h in _hints)
         {
@@ -170,7 +170,39 @@ public sealed class AutoPlayer : Behaviour
             if (ahead < 0f || ahead > 6f || MathF.Abs(sp.X - bestX) > 1.2f) continue;
             bestX = sp.X > 0f ? sp.X - 2f : sp.X + 2f;
         }
-        return bestX;
+        return KeepOffLimits(player.Info.weight, p, bestX);
+    }
+
+    /// <summary>How far ahead (world units) the bot starts to slim down for, or steer round, an obstacle it is too heavy for.</summary>
+    public float limitLookAhead = 40f, limitSteerAhead = 14f;
+
+    bool TooHeavyAhead(int weight, Vector3 runner)
+    {
+        foreach (var h in _hints)
+        {
+            if (h is not IAutoplayWeightLimit limit || !h.GameObject.ActiveInHierarchy || weight <= limit.MaxWeight) continue;
+            float ahead = limit.Span.NearZ - runner.Z;
+            if (ahead >= 0f && ahead <= limitLookAhead) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Out of the span of every obstacle ahead it is too heavy for, by the nearer free side; straight on when neither side is free.</summary>
+    float KeepOffLimits(int weight, Vector3 runner, float x)
+    {
+        const float Margin = 0.7f;
+        float edge = CourseLayout.MAX_X - 0.6f;
+        foreach (var h in _hints)
+        {
+            if (h is not IAutoplayWeightLimit limit || !h.GameObject.ActiveInHierarchy || weight <= limit.MaxWeight) continue;
+            var span = limit.Span;
+            if (span.NearZ - runner.Z > limitSteerAhead || span.FarZ < runner.Z || x <= span.MinX - Margin || x >= span.MaxX + Margin) continue;
+            float left = span.MinX - Margin, right = span.MaxX + Margin;
+            bool leftFree = left >= -edge, rightFree = right <= edge;
+            if (leftFree && (!rightFree || MathF.Abs(left - runner.X) <= MathF.Abs(right - runner.X))) x = left;
+            else if (rightFree) x = right;
+        }
+        return x;
     }
 
     void Consider(Vector3 item, Vector3 runner, ref float bestZ, ref float bestX)
