@@ -24,12 +24,16 @@ public sealed class PlayerWalkingOnGlass : Behaviour, IWalkingOnGlass
         set => playerController = value;
     }
 
+    // On a pane since its last report: the careful pace is held between its physics steps.
+    bool onGlass;
+
     public void OnPlayerSlowDown()
     {
         var me = PlayerController;
         // A pane that dropped her keeps reporting her until she is out of its volume: she stays dead.
         if (me.State == PlayerState.Dead) return;
         var movement = Registry().Movement;
+        onGlass = true;
         if (movement.IsTouchScreen)
         {
             me.SetPlayerState(PlayerState.MovingOnGlass);
@@ -46,14 +50,30 @@ public sealed class PlayerWalkingOnGlass : Behaviour, IWalkingOnGlass
 
     public void OnPlayerPass()
     {
+        onGlass = false;
         var me = PlayerController;
         // Falling out of the volume ends the careful steps but not the fall.
         if (me.State != PlayerState.Dead) me.SetPlayerState(PlayerState.Walking);
         me.Animation.SetAnimation(AnimState.OnGlass, false);
     }
 
+    /// <summary>
+    /// A resting finger reports a touch every frame and each report sets her Walking, which runs at
+    /// full speed; the pane reports her only on physics steps. So after every frame's updates the
+    /// careful pace is put back while she is on the glass with a finger down.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!onGlass || playerController is not { State: PlayerState.Walking } me) return;
+        var movement = me.Movement;
+        if (!movement.IsTouchScreen) return;
+        me.SetPlayerState(PlayerState.MovingOnGlass);
+        movement.SetSpeed(SpeedType.Walking);
+    }
+
     public void OnPlayerFallAndDead()
     {
+        onGlass = false;
         var me = PlayerController;
         me.SetPlayerState(PlayerState.Dead);
         // A finger still down would make her walk again the next frame and her feet would find the
