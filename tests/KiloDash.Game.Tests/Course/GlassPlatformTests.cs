@@ -268,3 +268,22 @@ public class GlassPlatformTests
         Assert.Equal(0f, f.Player.Transform.Position.Y, 1e-3f);
     }
 }
+
+public class GlassReplayTests
+{
+    [Fact]
+    public void A_hand_written_replay_running_straight_into_a_pane_too_heavy_for_it_ends_on_the_fail_panel_with_FAIL_GLASS()
+    {
+        string data = Directory.CreateTempSubdirectory("kilodash-glass-").FullName;
+        try
+        {
+            string replay = Path.Combine(AppContext.BaseDirectory, "Course", "Glass", "glass-fall.replay");
+            var r = GameProcess.Run(["--headless", "--until-panel", "--data-dir", data, "--replay", replay]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Equal(["panel=fail scene=glass-fall"], r.ResultLines().Panels);
+            var end = File.ReadAllLines(Path.Combine(data, DesktopAnalytics.FileName)).Last(l => l.Contains("\"LEVEL_LENGTH\""));
+            Assert.Contains("[\"LEVEL_STATUS\", \"FAIL_GLASS\"]", end);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+}
