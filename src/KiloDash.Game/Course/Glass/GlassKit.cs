@@ -46,7 +46,7 @@ public static class GlassKit
             (parent, p) => Build(parent, p, LANE_WIDTH)) { Width = LANE_WIDTH },
     ]);
 
-    static readonly Material Glass = new(Color.FromHex("#BFE9FF").WithAlpha(0.42f)) { Emission = Color.FromHex("#1C3A4A") };
+    static readonly Material Glass = new(Color.White.WithAlpha(0.5f)) { Emission = Color.FromHex("#1C3A4A") };
     static readonly Material CrackInk = new(Color.FromHex("#FFFFFF").WithAlpha(0.9f)) { Unlit = true };
     static readonly Material Shard = new(Color.FromHex("#D8F3FF").WithAlpha(0.6f)) { Emission = Color.FromHex("#2A4F63") };
 
@@ -58,7 +58,7 @@ public static class GlassKit
         // The intact glass: the pane's own renderer, switched off when it breaks.
         go.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = CourseMeshes.Get($"glass.pane.{width}x{length}", n => Meshes.Merge(n, MeshPart.At(Meshes.Box(width, PaneThickness, length), new(0f, -PaneThickness * 0.5f, length * 0.5f))));
+            r.Mesh = CourseMeshes.Get($"glass.pane.{width}x{length}", n => PaneMesh(n, width, length));
             r.Material = Glass;
         });
         go.AddComponent<BoxCollider>(c =>
@@ -114,9 +114,11 @@ public static class GlassKit
     }
 
     // The numbers, big enough to read from behind her: the pane's limit, and where it starts to crack.
-    static void Sign(Transform parent, int start, int fall)
+    static GameObject Sign(Transform parent, int start, int fall)
     {
-        var sign = new GameObject("Sign", parent);
+        var board = new GameObject("Sign", parent);
+        board.AddComponent<GlassSign>();
+        var sign = new GameObject("Limit", board.Transform);
         sign.Transform.LocalPosition = new Vector3(0f, 2.9f, 0f);
         sign.AddComponent<TextMesh>(t =>
         {
@@ -125,7 +127,7 @@ public static class GlassKit
             t.OutlineColor = Color.White;
             t.CharacterSize = 0.75f;
         });
-        var cracks = new GameObject("CrackLine", parent);
+        var cracks = new GameObject("CrackLine", board.Transform);
         cracks.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
         cracks.AddComponent<TextMesh>(t =>
         {
@@ -134,6 +136,23 @@ public static class GlassKit
             t.OutlineColor = Color.White;
             t.CharacterSize = 0.42f;
         });
+        return board;
+    }
+
+    // Tinted glass with glare streaks across it, so it reads as a pane and not as a hole.
+    static Mesh PaneMesh(string name, float width, float length)
+    {
+        var parts = new List<MeshPart> { MeshPart.At(Meshes.Box(width, PaneThickness, length), new(0f, -PaneThickness * 0.5f, length * 0.5f), color: C("#9ED8F7")) };
+        var glare = Ry(35f);
+        // Short enough that a slanted streak stays inside the pane.
+        float len = MathF.Min(MathF.Min(width, length) * 0.4f, 2.4f);
+        float reach = len * 0.5f * MathF.Cos(35f * MathF.PI / 180f) + 0.3f;
+        for (float z = reach; z <= length - reach; z += 1.6f)
+        {
+            parts.Add(MeshPart.At(Meshes.Box(0.12f, 0.004f, len), new(0f, 0.002f, z), glare, color: Color.White));
+            parts.Add(MeshPart.At(Meshes.Box(0.05f, 0.004f, len * 0.7f), new(0.25f, 0.002f, z + 0.2f), glare, color: Color.White));
+        }
+        return Meshes.Merge(name, parts.ToArray());
     }
 
     // The shaft under the opened road: dark walls fading to black and a floor she vanishes into.
@@ -148,8 +167,8 @@ public static class GlassKit
         // Just inside the opening, so the walls do not fight the road's cut faces.
         const float inset = 0.02f, wall = 0.05f;
         float d = SHAFT_DEPTH, w = width - 2f * inset, l = length - 2f * inset;
-        var top = C("#41506E");
-        var bottom = C("#070A14");
+        var top = C("#5D7497");
+        var bottom = C("#080C18");
         Mesh Wall(float sx, float sz) => Meshes.Recolor(Meshes.Box(sx, d, sz), bottom, top);
         return Meshes.Merge(name,
             MeshPart.At(Wall(wall, l), new(-w * 0.5f + wall * 0.5f, -d * 0.5f - PaneThickness, length * 0.5f)),

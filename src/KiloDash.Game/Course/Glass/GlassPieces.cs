@@ -47,3 +47,16 @@ public sealed class GlassShards : Behaviour
         }
     }
 }
+
+/// <summary>The pane's numbers: read on the way in, gone once she is nearly on the glass, where they would fill the camera.</summary>
+public sealed class GlassSign : Behaviour
+{
+    /// <summary>She is this close to the near edge when the sign goes.</summary>
+    public const float HIDE_DISTANCE = 2f;
+
+    protected override void Update()
+    {
+        if (GameHelper.Instance?.player is not { } player) return;
+        if (player.Transform.Position.Z > Transform.Position.Z - HIDE_DISTANCE) GameObject.SetActive(false);
+    }
+}
