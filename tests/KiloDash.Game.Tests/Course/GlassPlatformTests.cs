@@ -287,3 +287,42 @@ public class GlassReplayTests
         finally { Directory.Delete(data, true); }
     }
 }
+
+public class GlassAutoplayTests
+{
+    // 70 kg: too heavy for the lane pane (breaks over 60), so it goes round it; the whole-road
+    // pane breaks over 65, so it must slim down on the blue gates before it.
+    const string Level = """
+        {
+          "format": 1,
+          "player": {"weight": 70},
+          "road": [{"kind": "straight", "length": 90}],
+          "entries": [
+            {"template": "glass.lane", "z": 10, "x": 2.2, "length": 6, "weightToStartBreaking": 40, "weightToFall": 60},
+            {"template": "gates", "z": 26, "left": "red", "right": "blue"},
+            {"template": "glass", "z": 40, "length": 6, "weightToStartBreaking": 40, "weightToFall": 65},
+            {"template": "line.stop", "z": 78},
+            {"template": "end.spot", "z": 86}
+          ]
+        }
+        """;
+
+    [Fact]
+    public void The_built_in_player_goes_round_a_lane_pane_and_slims_down_before_a_whole_road_pane_it_would_break()
+    {
+        var data = LevelLoader.Parse(Level, "glass-bot.json");
+        using var f = new LevelFixture(moreScenes: s => s.AddToBuild("GlassBot", sc => LevelSceneBuilder.BuildLevel(sc, 1, data)));
+        var bot = new GameObject("Bot");
+        EngineObject.DontDestroyOnLoad(bot);
+        bot.AddComponent<AutoPlayer>();
+        f.Host.Runtime.Scenes.LoadNow("GlassBot");
+        var scene = f.Host.Runtime.Scenes.ActiveScene;
+        var panes = new List<GlassPlatfom>();
+        for (int i = 0; i < scene.RootCount; i++) panes.AddRange(scene.GetRoot(i).GetComponentsInChildren<GlassPlatfom>());
+        Assert.Equal(2, panes.Count);
+
+        Assert.True(f.Host.RunUntil(() => UIController.Instance?.winHub?.GameObject.ActiveInHierarchy == true, 60 * 90), "no win panel");
+        Assert.All(panes, p => Assert.False(p.IsBroken));
+        Assert.Equal(1, TrackingData.GATE_DOWN_WEIGHT);
+    }
+}
