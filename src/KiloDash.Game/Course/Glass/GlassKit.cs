@@ -118,25 +118,16 @@ public static class GlassKit
     {
         var board = new GameObject("Sign", parent);
         board.AddComponent<GlassSign>();
-        var sign = new GameObject("Limit", board.Transform);
-        sign.Transform.LocalPosition = new Vector3(0f, 2.9f, 0f);
-        sign.AddComponent<TextMesh>(t =>
-        {
-            t.Text = string.Create(CultureInfo.InvariantCulture, $"MAX {fall} KG");
-            t.Color = Color.FromHex("#FF4F6D");
-            t.OutlineColor = Color.White;
-            t.CharacterSize = 0.75f;
-        });
-        var cracks = new GameObject("CrackLine", board.Transform);
-        cracks.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
-        cracks.AddComponent<TextMesh>(t =>
-        {
-            t.Text = string.Create(CultureInfo.InvariantCulture, $"cracks over {start}");
-            t.Color = Color.FromHex("#2E6E99");
-            t.OutlineColor = Color.White;
-            t.CharacterSize = 0.42f;
-        });
+        Line(board.Transform, "Limit", 2.9f, string.Create(CultureInfo.InvariantCulture, $"MAX {fall} KG"), "#FF4F6D", 0.75f);
+        Line(board.Transform, "CrackLine", 2.2f, string.Create(CultureInfo.InvariantCulture, $"cracks over {start}"), "#2E6E99", 0.42f);
         return board;
+    }
+
+    static void Line(Transform parent, string name, float y, string text, string colour, float size)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        go.AddComponent<TextMesh>(t => { t.Text = text; t.Color = Color.FromHex(colour); t.OutlineColor = Color.White; t.CharacterSize = size; });
     }
 
     // Tinted glass with glare streaks across it, so it reads as a pane and not as a hole.
