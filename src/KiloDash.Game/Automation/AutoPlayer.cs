@@ -172,7 +172,7 @@ public sealed class AutoPlayer : Behaviour
     {
         var p = player.Transform.Position;
         int weight = player.Info.weight;
-        bool wantLighter = weight > comfortWeight;
+        bool wantLighter = weight > comfortWeight || TooHeavyAhead(weight, p);
         float bestZ = float.MaxValue, bestX = 0f;
         foreach (var h in _hints)
         {
@@ -180,12 +180,12 @@ public sealed class AutoPlayer : Behaviour
             Consider(h.Transform.Position, p, ref bestZ, ref bestX);
         }
         if (bestZ == float.MaxValue) bestX = 0f;
-        if (!Blocked(bestX, p, weight, wantLighter)) return bestX;
+        if (!Blocked(bestX, p, weight, wantLighter)) return KeepOffLimits(weight, p, bestX);
         // Nearest clear x, looking out from the wanted one in small steps both ways.
         for (int i = 1; i <= 20; i++)
             foreach (float x in (ReadOnlySpan<float>)[bestX - i * 0.35f, bestX + i * 0.35f])
-                if (MathF.Abs(x) <= MaxLaneX && !Blocked(x, p, weight, wantLighter)) return x;
-        return bestX;
+                if (MathF.Abs(x) <= MaxLaneX && !Blocked(x, p, weight, wantLighter)) return KeepOffLimits(weight, p, x);
+        return KeepOffLimits(weight, p, bestX);
     }
 
     /// <summary>How far from the road's centre the bot steers at most.</summary>
@@ -205,6 +205,38 @@ public sealed class AutoPlayer : Behaviour
             if (ahead >= (wall ? -0.8f : 0f) && ahead <= (wall ? 9f : 6f) && MathF.Abs(sp.X - x) <= reach) return true;
         }
         return false;
+    }
+
+    /// <summary>How far ahead (world units) the bot starts to slim down for, or steer round, an obstacle it is too heavy for.</summary>
+    public float limitLookAhead = 40f, limitSteerAhead = 14f;
+
+    bool TooHeavyAhead(int weight, Vector3 runner)
+    {
+        foreach (var h in _hints)
+        {
+            if (h is not IAutoplayWeightLimit limit || !h.GameObject.ActiveInHierarchy || weight <= limit.MaxWeight) continue;
+            float ahead = limit.Span.NearZ - runner.Z;
+            if (ahead >= 0f && ahead <= limitLookAhead) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Out of the span of every obstacle ahead it is too heavy for, by the nearer free side; straight on when neither side is free.</summary>
+    float KeepOffLimits(int weight, Vector3 runner, float x)
+    {
+        const float Margin = 0.7f;
+        float edge = CourseLayout.MAX_X - 0.6f;
+        foreach (var h in _hints)
+        {
+            if (h is not IAutoplayWeightLimit limit || !h.GameObject.ActiveInHierarchy || weight <= limit.MaxWeight) continue;
+            var span = limit.Span;
+            if (span.NearZ - runner.Z > limitSteerAhead || span.FarZ < runner.Z || x <= span.MinX - Margin || x >= span.MaxX + Margin) continue;
+            float left = span.MinX - Margin, right = span.MaxX + Margin;
+            bool leftFree = left >= -edge, rightFree = right <= edge;
+            if (leftFree && (!rightFree || MathF.Abs(left - runner.X) <= MathF.Abs(right - runner.X))) x = left;
+            else if (rightFree) x = right;
+        }
+        return x;
     }
 
     void Consider(Vector3 item, Vector3 runner, ref float bestZ, ref float bestX)

@@ -158,6 +158,8 @@ public partial class GameController : Behaviour
         // A weight outside 0..100 (a negative authored start) is brought into range and shown; one in range is left alone.
         if (!player.Weight.InRange) player.SetWeight(player.Weight.Value);
         player.Animation.GameObject.SetActive(true);
+        // A fall (through glass) may still be carrying her down.
+        player.Transform.DOKill();
         player.DoEndHorizontal();
         if (registry.revivePoint is { } point) player.Transform.Position = point.Position;
         else Log.Warning("The scene registry has no revive point; the runner is revived where she is.");

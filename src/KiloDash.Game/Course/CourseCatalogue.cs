@@ -15,6 +15,7 @@ public static class CourseCatalogue
         BananaPeelKit.Kit,
         GatesKit.Kit,
         LinesKit.Kit,
+        GlassKit.Kit,
         EndSpotKit.Kit,
         BrickWallKit.Kit,
         HeavyWallKit.Kit,

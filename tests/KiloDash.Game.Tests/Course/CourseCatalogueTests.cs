@@ -37,7 +37,7 @@ public class CourseCatalogueTests
         string[] shipped =
         [
             "beauty.lipstick", "beauty.mirror", "end.spot", "food.apple", "food.broccoli", "food.burger", "food.carrot",
-            "food.cauliflower", "food.fries", "food.hotdog", "food.pizza", "gates", "line.jump", "line.stop", "line.success", "slip.banana",
+            "food.cauliflower", "food.fries", "food.hotdog", "food.pizza", "gates", "glass", "glass.lane", "line.jump", "line.stop", "line.success", "slip.banana",
             "wall.brick", "wall.heavy", "wall.heavyRow", "wall.steel",
         ];
         Assert.Equal(shipped, CourseCatalogue.Names);

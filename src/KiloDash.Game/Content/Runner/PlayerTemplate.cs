@@ -33,6 +33,7 @@ public static class PlayerTemplate
             p.rigidbody = body;
             p.info = new PlayerInfo { weight = start.weight, energy = start.energy, beauty = start.beauty };
         });
+        root.AddComponent<PlayerWalkingOnGlass>(w => w.playerController = player);
         return new PlayerParts(player, movement, input, runner);
     }
 }

@@ -1,0 +1,161 @@
+using System.Collections;
+using KiloDash.Engine;
+
+namespace KiloDash.Game;
+
+/// <summary>
+/// A pane of glass laid into the road. The runner crosses it at walking pace; above
+/// <see cref="weightToStartBreaking"/> it cracks under her feet, above <see cref="weightToFall"/>
+/// it shatters and, unless she is off it within 0.2 s, she drops through and the level is lost.
+/// </summary>
+public sealed class GlassPlatfom : Behaviour, IAutoplayHint, IAutoplayWeightLimit
+{
+    /// <summary>No crack during this long after she steps on.</summary>
+    public const float FIRST_CRACK_DELAY = 0.3f;
+
+    /// <summary>The two waits of the fall: break to floor off, floor off to the drop.</summary>
+    public const float FALL_STEP_SECONDS = 0.2f;
+
+    /// <summary>Authored: the crack decals, one picked at random for each crack.</summary>
+    public List<GameObject> breakingGlassEffect = new();
+
+    /// <summary>Authored: the shattered pane, copied when the glass breaks.</summary>
+    public GameObject? brokenGlassEffect;
+
+    /// <summary>Cracks appear above this weight.</summary>
+    public int weightToStartBreaking = 50;
+
+    /// <summary>The pane breaks above this weight.</summary>
+    public int weightToFall = 80;
+
+    /// <summary>Least seconds between two cracks.</summary>
+    public float spawnBreakingFxInterval = 0.5f;
+
+    /// <summary>Authored: where a revive after this glass puts her.</summary>
+    public Transform? revivePoint;
+
+    /// <summary>Authored: the pane's solid floor; switched off to let her fall.</summary>
+    public BoxCollider? glassCollision;
+
+    bool canBreakingEffect;
+    readonly List<GameObject> breakingFxSpawned = new();
+
+    /// <summary>The runner is inside the trigger volume.</summary>
+    public bool isPlayerOnGlass;
+
+    bool isBroken;
+    MeshRenderer? paneRenderer;
+
+    // The road this pane takes across, for the built-in player; set by the kit.
+    internal float halfWidth, length;
+
+    public bool IsBroken => isBroken;
+    public bool CanBreakingEffect => canBreakingEffect;
+    public IReadOnlyList<GameObject> BreakingFxSpawned => breakingFxSpawned;
+
+    protected override void Awake() => paneRenderer = GetComponent<MeshRenderer>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.GetComponent<PlayerWalkingOnGlass>() is not { } walker) return;
+        if (GameHelper.Instance is { } registry) registry.revivePoint = revivePoint;
+        isPlayerOnGlass = true;
+        StartCoroutine(AllowBreaking(FIRST_CRACK_DELAY));
+        walker.OnPlayerSlowDown();
+        EventDispatcher.Push(EventID.StopFollow);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.GameObject.GetComponent<PlayerWalkingOnGlass>() is not { } walker) return;
+        walker.OnPlayerSlowDown();
+        CheckPlayerWeight(walker);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.GetComponent<PlayerWalkingOnGlass>() is not { } walker) return;
+        walker.OnPlayerPass();
+        isPlayerOnGlass = false;
+        EventDispatcher.Push(EventID.StartFollow);
+    }
+
+    /// <summary>Breaks the pane under a runner over the fall weight; cracks it under one over the cracking weight.</summary>
+    public void CheckPlayerWeight(PlayerWalkingOnGlass player)
+    {
+        int w = player.PlayerController.Weight.Value;
+        if (w > weightToFall && !isBroken)
+        {
+            isBroken = true;
+            DoBreakTheGlass();
+            StartCoroutine(DoPlayerDead(player));
+            return;
+        }
+        // Reached on a broken pane too: a heavy runner still cracks what is left until she is off it.
+        if (w > weightToStartBreaking) DoBreakingGlass(player.Transform);
+    }
+
+    /// <summary>The fall: 0.2 s to get off the pane, then the floor goes, then 0.2 s later she drops.</summary>
+    public IEnumerator DoPlayerDead(PlayerWalkingOnGlass player)
+    {
+        yield return new WaitForSeconds(FALL_STEP_SECONDS);
+        // Off the pane in time: she walks on over the broken glass.
+        if (!isPlayerOnGlass) yield break;
+        if (glassCollision is not null) glassCollision.Enabled = false;
+        yield return new WaitForSeconds(FALL_STEP_SECONDS);
+        player.OnPlayerFallAndDead();
+    }
+
+    /// <summary>Hides the cracks, leaves the shattered pane in its place and hides the intact glass.</summary>
+    public void DoBreakTheGlass()
+    {
+        foreach (var crack in breakingFxSpawned) crack.SetActive(false);
+        if (brokenGlassEffect is not null)
+        {
+            var broken = Instantiate(brokenGlassEffect, Transform);
+            broken.Transform.SetParent(null, true);
+            broken.Transform.Position = Transform.Position;
+            broken.SetActive(true);
+        }
+        if (paneRenderer is not null) paneRenderer.Enabled = false;
+    }
+
+    /// <summary>One crack under <paramref name="breakingPosition"/>, if one may come now and she is moving.</summary>
+    public void DoBreakingGlass(Transform breakingPosition)
+    {
+        if (!canBreakingEffect || GameHelper.Instance?.player?.movement is not { IsMoving: true }) return;
+        if (breakingGlassEffect.Count == 0) return;
+        canBreakingEffect = false;
+        int r = Rng.Range(0, 1000);
+        var crack = Instantiate(breakingGlassEffect[r % breakingGlassEffect.Count], breakingPosition);
+        // Left where it was made while she walks on.
+        crack.Transform.SetParent(null, true);
+        crack.SetActive(true);
+        breakingFxSpawned.Add(crack);
+        StartCoroutine(AllowBreaking(spawnBreakingFxInterval));
+    }
+
+    /// <summary>After <paramref name="time"/> seconds the next crack may come.</summary>
+    public IEnumerator AllowBreaking(float time)
+    {
+        yield return new WaitForSeconds(time);
+        canBreakingEffect = true;
+    }
+
+    // ---- the built-in player ----
+
+    public AutoplayWish Wish(bool wantLighter) => AutoplayWish.Ignore;
+
+    public int MaxWeight => weightToFall;
+
+    public bool Intact => !isBroken;
+
+    public AutoplaySpan Span
+    {
+        get
+        {
+            var p = Transform.Position;
+            return new AutoplaySpan(p.X - halfWidth, p.X + halfWidth, p.Z, p.Z + length);
+        }
+    }
+}
