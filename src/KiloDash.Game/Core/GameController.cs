@@ -115,8 +115,7 @@ public partial class GameController : Behaviour
             Log.Warning("No saved player data: the new level is not stored.");
             return;
         }
-        db.REAL_LEVEL = real;
-        db.FAKE_LEVEL = shown;
+        db.SetLevels(real, shown);
     }
 
     /// <summary>Hides the level bar and opens the shop scene.</summary>
