@@ -40,10 +40,12 @@ public sealed class ShippedLevels
         var (data, _) = Read(level);
         if (data is not null) return data;
         // Read again for the exception: it carries every problem, not just the first.
-        return _replaced.TryGetValue(level, out var text)
-            ? LevelLint.LoadText(text, LevelLoader.FileNameOf(level))
-            : LevelLoader.LoadShipped(level);
+        return ReadFile(level);
     }
+
+    LevelData ReadFile(int level) => _replaced.TryGetValue(level, out var text)
+        ? LevelLint.LoadText(text, LevelLoader.FileNameOf(level))
+        : LevelLoader.LoadShipped(level);
 
     /// <summary>One line saying why shipped level <paramref name="level"/> does not load, or null when it does.</summary>
     public string? ProblemOf(int level) => Read(level).Problem;
@@ -68,12 +70,7 @@ public sealed class ShippedLevels
     {
         RequireShipped(level);
         if (_loaded.TryGetValue(level, out var known)) return known;
-        string file = LevelLoader.FileNameOf(level);
-        try
-        {
-            var data = _replaced.TryGetValue(level, out var text) ? LevelLint.LoadText(text, file) : LevelLoader.LoadShipped(level);
-            known = (data, null);
-        }
+        try { known = (ReadFile(level), null); }
         catch (LevelFormatException e)
         {
             int more = e.Problems.Count - 1;
