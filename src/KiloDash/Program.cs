@@ -96,18 +96,13 @@ public static class Program
         // Nothing reads the played sounds back here, and a long run would grow the record for ever.
         host.Audio.Recording = false;
         if (!StartScene(runtime, options, levelFile)) return 2;
-        var stats = new FrameStats();
         int frame = 0;
         while (!runtime.QuitRequested && (options.Frames == 0 || frame < options.Frames))
         {
-            stats.BeginFrame();
-            stats.BeginSimulation();
-            runtime.RunFrame(host.FrameTime);
-            stats.EndSimulation(runtime.Clock.Time);
-            stats.EndFrame();
+            host.Step();
             frame++;
         }
-        if (options.Stats) Console.WriteLine(stats.HeadlessLine());
+        if (options.Stats) Console.WriteLine(host.Stats.HeadlessLine());
         return 0;
     }
 

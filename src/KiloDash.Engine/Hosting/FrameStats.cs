@@ -5,11 +5,15 @@ namespace KiloDash.Engine;
 /// <summary>
 /// Frame measurements for --stats: simulation time and allocation per frame, and for a window
 /// the frame rate and the 99th percentile of frame time. Frames of the first second of game time
-/// are left out (loading, first-use costs).
+/// are left out (loading, first-use costs). Frame times go into a fixed histogram of 0.01 ms
+/// steps, so a run of any length keeps the same few kilobytes.
 /// </summary>
 public sealed class FrameStats
 {
-    readonly List<float> _frameMs = new(1 << 16);
+    // 0.01 ms steps up to 200 ms (the precision the p99 is printed with); the last step holds anything longer.
+    const float StepMs = 0.01f;
+    const int Steps = 20_000;
+    readonly int[] _frameSteps = new int[Steps + 1];
     long _frameStart, _simStart, _allocStart;
     double _simMsTotal;
     long _allocTotal;
@@ -47,7 +51,7 @@ public sealed class FrameStats
         if (CountedFrames == 0) _firstCountedTicks = _lastFrameEnd != 0 ? _lastFrameEnd : _frameStart;
         CountedFrames++;
         _allocTotal += alloc;
-        _frameMs.Add((float)Stopwatch.GetElapsedTime(_lastFrameEnd != 0 ? _lastFrameEnd : _frameStart, now).TotalMilliseconds);
+        RecordFrameMs(Stopwatch.GetElapsedTime(_lastFrameEnd != 0 ? _lastFrameEnd : _frameStart, now).TotalMilliseconds);
         _lastFrameEnd = now;
     }
 
@@ -64,16 +68,26 @@ public sealed class FrameStats
         }
     }
 
+    /// <summary>The frame time 99 % of counted frames stay within, to the histogram's 0.01 ms step.</summary>
     public double FrameMsP99
     {
         get
         {
-            if (_frameMs.Count == 0) return 0;
-            var sorted = _frameMs.ToArray();
-            Array.Sort(sorted);
-            return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+            long total = 0;
+            foreach (int n in _frameSteps) total += n;
+            if (total == 0) return 0;
+            long rank = (long)Math.Ceiling(total * 0.99), seen = 0;
+            for (int i = 0; i < _frameSteps.Length; i++)
+            {
+                seen += _frameSteps[i];
+                if (seen >= rank) return i * (double)StepMs;
+            }
+            return Steps * (double)StepMs;
         }
     }
+
+    /// <summary>Counts one frame time into the histogram (<see cref="EndFrame"/> measures them).</summary>
+    internal void RecordFrameMs(double ms) => _frameSteps[(int)Math.Clamp(Math.Round(ms / StepMs), 0, Steps)]++;
 
     public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##}");
 

@@ -43,9 +43,12 @@ public sealed class HeadlessHost : IDisposable
     public RecordingAudioBackend Audio => (RecordingAudioBackend)Runtime.Audio;
     public string DataDir => Runtime.DataDir;
 
+    /// <summary>Simulation time and allocation of every frame this host has run (--stats prints them).</summary>
+    public FrameStats Stats { get; } = new();
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.RunFrame(FrameTime);
+        for (int i = 0; i < frames; i++) Frame();
     }
 
     /// <summary>Runs frames until the condition holds; false if it did not within the budget.</summary>
@@ -55,9 +58,18 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Runtime.RunFrame(FrameTime);
+            Frame();
         }
         return condition();
+    }
+
+    void Frame()
+    {
+        Stats.BeginFrame();
+        Stats.BeginSimulation();
+        Runtime.RunFrame(FrameTime);
+        Stats.EndSimulation(Runtime.Clock.Time);
+        Stats.EndFrame();
     }
 
     // Scripted finger: it stays where it was put until moved or lifted. A replay's input wins.

@@ -49,8 +49,33 @@ public sealed class KeyValueStore
     /// <summary>True while the last write could not reach the disk (the values are still kept in memory).</summary>
     public bool HasUnsavedChanges { get { lock (_gate) return _unsaved; } }
 
+    /// <summary>Writes of the file tried since the store opened: one per change, one per batch.</summary>
+    public int Writes { get { lock (_gate) return _writes; } }
+    int _writes;
+
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    /// <summary>
+    /// Sets every pair in one write: values that belong together reach the disk together or
+    /// not at all, so a crash never leaves one of them new and the other old.
+    /// </summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> entries)
+    {
+        foreach (var (key, _) in entries) RequireKey(key);
+        lock (_gate)
+        {
+            bool changed = _unsaved;
+            foreach (var (key, value) in entries)
+            {
+                var entry = new Entry(Kind.Int, value, 0f, null);
+                if (_entries.TryGetValue(key, out var old) && old == entry) continue;
+                _entries[key] = entry;
+                changed = true;
+            }
+            if (changed) Write();
+        }
+    }
 
     public void SetString(string key, string value)
     {
@@ -171,6 +196,7 @@ public sealed class KeyValueStore
 
     void Write()
     {
+        _writes++;
         _buffer.Clear();
         using (var json = new Utf8JsonWriter(_buffer, WriterOptions))
         {
@@ -306,6 +332,7 @@ public static class PlayerPrefs
     static KeyValueStore S => Runtime.Current.Prefs;
 
     public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetInts(params ReadOnlySpan<(string Key, int Value)> entries) => S.SetInts(entries);
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);

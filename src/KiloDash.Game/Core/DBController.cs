@@ -58,6 +58,17 @@ public class DBController : Singleton<DBController>
 
     public int REAL_LEVEL { get => realLevel; set { realLevel = value; Save(DBKey.REAL_LEVEL, value); } }
     public int FAKE_LEVEL { get => fakeLevel; set { fakeLevel = value; Save(DBKey.FAKE_LEVEL, value); } }
+    /// <summary>
+    /// Sets the real and the displayed level in one store write: the two move together, and a
+    /// crash between two writes would leave them out of step for good.
+    /// </summary>
+    public void SetLevels(int real, int fake)
+    {
+        realLevel = real;
+        fakeLevel = fake;
+        PlayerPrefs.SetInts((DBKey.REAL_LEVEL, real), (DBKey.FAKE_LEVEL, fake));
+    }
+
     public float LEVEL_REWARD_PERCENT { get => levelRewardPercent; set { levelRewardPercent = value; Save(DBKey.LEVEL_REWARD_PERCENT, value); } }
 
     protected override void CustomAwake()

@@ -86,7 +86,7 @@ public partial class GameController : Behaviour
     /// <summary>Advances the real level (wrapping after the last) and the displayed one, saves both and loads the next level.</summary>
     public void NextLevel()
     {
-        currentLevel = RealLevelAfter(currentLevel);
+        currentLevel = PlayableLevelAfter(currentLevel);
         SoundController.Instance?.StopSound(SoundName.Sound_FailGame);
         LevelGame.LEVEL += 1;
         StoreLevels(currentLevel, LevelGame.LEVEL);
@@ -101,8 +101,14 @@ public partial class GameController : Behaviour
     {
         // A developer scene plays no level of the flow: the player's progress is not its to move.
         if (currentLevel < 1 || currentLevel > GameConfig.MAX_LEVEL) return;
-        StoreLevels(RealLevelAfter(currentLevel), LevelGame.LEVEL + 1);
+        StoreLevels(PlayableLevelAfter(currentLevel), LevelGame.LEVEL + 1);
     }
+
+    /// <summary>
+    /// The real level after <paramref name="level"/> whose file loads (a broken one is passed
+    /// over), or <paramref name="level"/> itself, which was just played, when no other does.
+    /// </summary>
+    static int PlayableLevelAfter(int level) => ShippedLevels.Current.FirstPlayable(RealLevelAfter(level)) ?? level;
 
     /// <summary>The real level after <paramref name="level"/>: one more, back to 1 after the last.</summary>
     public static int RealLevelAfter(int level) => level + 1 > GameConfig.MAX_LEVEL ? 1 : level + 1;
@@ -115,8 +121,7 @@ public partial class GameController : Behaviour
             Log.Warning("No saved player data: the new level is not stored.");
             return;
         }
-        db.REAL_LEVEL = real;
-        db.FAKE_LEVEL = shown;
+        db.SetLevels(real, shown);
     }
 
     /// <summary>Hides the level bar and opens the shop scene.</summary>

@@ -10,7 +10,7 @@ public static class GameLaunch
     /// Registers the build list and loads the first scene: the boot scene, the scene --scene
     /// names, or <paramref name="levelFile"/> (--level) played in place of the current level's
     /// own layout. False, after a message on <paramref name="errors"/>, when the scene named is
-    /// not in the build.
+    /// not in the build or is a shipped level whose file does not load.
     /// </summary>
     public static bool StartScene(Runtime runtime, LaunchOptions options, TextWriter errors, LevelData? levelFile = null)
     {
@@ -31,6 +31,11 @@ public static class GameLaunch
         {
             var names = Enumerable.Range(0, runtime.Scenes.BuildCount).Select(runtime.Scenes.GetBuildName);
             errors.WriteLine($"kilodash: there is no scene \"{first}\"; the scenes are: {string.Join(", ", names)}.");
+            return false;
+        }
+        if (GameScenes.LevelOf(first) is int broken && ShippedLevels.Of(runtime).ProblemOf(broken) is { } problem)
+        {
+            errors.WriteLine($"kilodash: {problem}; the scene \"{first}\" cannot be played.");
             return false;
         }
         Automation.Install(options);

@@ -19,7 +19,14 @@ public sealed class InitScene : Behaviour
         yield return new WaitForSeconds(0.5f);
         var db = DBController.Instance
             ?? throw new InvalidOperationException("The boot scene has no DBController: the saved levels cannot be read.");
-        int level = PlayableLevel(db.REAL_LEVEL);
+        // A stored level whose file does not load gives way to the next that does: a start
+        // that fails every time would lock the player out for good.
+        if (ShippedLevels.Current.FirstPlayable(PlayableLevel(db.REAL_LEVEL)) is not int level)
+        {
+            ShippedLevels.Current.Errors.WriteLine("kilodash: no shipped level loads; the game cannot start.");
+            Application.Quit();
+            yield break;
+        }
         GameController.currentLevel = level;
         LevelGame.LEVEL = db.FAKE_LEVEL;
         yield return LoadLevel(level);

@@ -41,6 +41,16 @@ public static class LevelLint
         return level!;
     }
 
+    /// <summary>Reads and checks level text for playing, as <see cref="LoadFile"/> does a file.</summary>
+    /// <exception cref="LevelFormatException">The text does not load or cannot be played to its end; every problem is in it.</exception>
+    public static LevelData LoadText(string json, string fileName)
+    {
+        var problems = new List<LevelProblem>();
+        var level = Check(json, fileName, problems);
+        if (problems.Count > 0) throw new LevelFormatException(problems);
+        return level!;
+    }
+
     static LevelData? Check(string json, string fileName, List<LevelProblem> problems) =>
         Check(System.Text.Encoding.UTF8.GetBytes(json), fileName, problems);
 

@@ -19,14 +19,17 @@ public static class LevelLoader
     /// <summary>The file name of shipped level <paramref name="level"/>.</summary>
     public static string FileNameOf(int level) => $"Lv{level}.json";
 
-    /// <summary>Loads a level shipped with the game, 1 to <see cref="GameConfig.MAX_LEVEL"/>.</summary>
+    /// <summary>
+    /// Loads a level shipped with the game, 1 to <see cref="GameConfig.MAX_LEVEL"/>, checked as a
+    /// --level file is: one that cannot be played to its end (no stop line, no end spot) does not load.
+    /// </summary>
     public static LevelData LoadShipped(int level)
     {
         string file = FileNameOf(level);
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourcePrefix + file)
             ?? throw new LevelFormatException(file, null, null, $"{file}: is not shipped with the game; levels are Lv1.json to Lv{GameConfig.MAX_LEVEL}.json in the Levels folder.");
         using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), file);
+        return LevelLint.LoadText(reader.ReadToEnd(), file);
     }
 
     /// <summary>Reads level text; <paramref name="fileName"/> names it in the messages.</summary>

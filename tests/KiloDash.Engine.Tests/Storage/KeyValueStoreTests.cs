@@ -48,6 +48,26 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_of_ints_is_one_write_and_unchanged_values_cost_none()
+    {
+        var s = new KeyValueStore(PrefsPath);
+        s.SetInt("a", 1);
+        int writes = s.Writes;
+
+        s.SetInts(("a", 2), ("b", 3));
+        Assert.Equal(writes + 1, s.Writes);
+        s.SetInts(("a", 2), ("b", 3));
+        Assert.Equal(writes + 1, s.Writes);
+        s.SetInts(("a", 2), ("b", 4));
+        Assert.Equal(writes + 2, s.Writes);
+
+        var again = new KeyValueStore(PrefsPath);
+        Assert.Equal((2, 4), (again.GetInt("a"), again.GetInt("b")));
+        Assert.Throws<ArgumentNullException>(() => s.SetInts(("c", 1), (null!, 2)));
+        Assert.False(s.HasKey("c"));
+    }
+
+    [Fact]
     public void Getters_give_the_default_for_missing_keys_and_other_types()
     {
         var s = new KeyValueStore(PrefsPath);

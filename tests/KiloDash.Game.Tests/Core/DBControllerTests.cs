@@ -129,6 +129,25 @@ public class DBControllerTests : IDisposable
         Assert.Equal(0, host!.Runtime.Prefs.GetInt("IS_REVIEW", -1));
     }
 
+    [Theory]
+    [InlineData(4, 12, 5, 13)]
+    [InlineData(9, 18, 1, 19)] // the real level wraps after the last
+    public void A_won_level_stores_both_level_numbers_in_one_write(int real, int fake, int nextReal, int nextFake)
+    {
+        var (db, store) = Start();
+        GameController.currentLevel = real;
+        LevelGame.LEVEL = fake;
+        int writes = store.Writes;
+
+        GameController.StoreWonLevel();
+
+        // Two writes would let a crash between them put the numbers out of step for good.
+        Assert.Equal(writes + 1, store.Writes);
+        Assert.Equal((nextReal, nextFake), (db.REAL_LEVEL, db.FAKE_LEVEL));
+        (db, _) = Start();
+        Assert.Equal((nextReal, nextFake), (db.REAL_LEVEL, db.FAKE_LEVEL));
+    }
+
     [Fact]
     public void Old_skin_data_is_upgraded_once()
     {

@@ -37,7 +37,7 @@ public static class LevelSceneBuilder
     public static void Build(Scene scene, int level, Action<Transform>? placeCourse) => BuildParts(scene, level, placeCourse);
 
     /// <summary>A shipped level: its file's course and the runner's authored start values.</summary>
-    public static void BuildShipped(Scene scene, int level) => BuildLevel(scene, level, LevelLoader.LoadShipped(level));
+    public static void BuildShipped(Scene scene, int level) => BuildLevel(scene, level, ShippedLevels.Current.Load(level));
 
     /// <summary>
     /// A level scene laid out from <paramref name="data"/> (a shipped file or one from disk, see

@@ -1,0 +1,53 @@
+using System.Runtime;
+using KiloDash.Engine;
+using KiloDash.Testing;
+
+namespace KiloDash.Game.Tests.Flow;
+
+/// <summary>A long session keeps nothing per level: memory after hundreds of levels is what it was after the first ones.</summary>
+[Collection(AllocationCounts.Name)]
+public class LongSessionTests
+{
+    [Fact]
+    public void Managed_memory_does_not_grow_with_the_levels_played()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-long-").FullName;
+        try
+        {
+            // The game as the executable runs it headless: start-up services, the boot flow, the bot.
+            using var host = TestHost.Create(dataDir: dir);
+            host.Audio.Recording = false;
+            var runtime = host.Runtime;
+            var options = LaunchOptions.Parse(["--headless"]);
+            GameStartup.Run(runtime, options, TextWriter.Null);
+            runtime.Lockstep = true;
+            Assert.True(GameLaunch.StartScene(runtime, options, TextWriter.Null));
+            var bot = new GameObject("Bot");
+            EngineObject.DontDestroyOnLoad(bot);
+            var panels = bot.AddComponent<PanelWatcher>(w => w.output = TextWriter.Null);
+            bot.AddComponent<AutoPlayer>();
+
+            long Play(int levels)
+            {
+                int target = panels.PanelsSeen + levels;
+                Assert.True(host.RunUntil(() => panels.PanelsSeen >= target, levels * 6000), $"only {panels.PanelsSeen} of {target} levels ended");
+                // Per-level keeping shows as large arrays growing: compact those too before counting.
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                return GC.GetTotalMemory(forceFullCollection: true);
+            }
+
+            // Warm up first: pools, caches and every level's first load are filled by then. Three
+            // rounds of the nine levels then run about 150,000 frames, a quarter of a minute.
+            const int Levels = 27;
+            Play(9);
+            long after = Play(Levels);
+            long afterTwice = Play(Levels);
+
+            // The frame times of every frame were kept before (tens of KB a level with the list's
+            // doubling); a couple of KB a level of noise is allowed.
+            long growth = afterTwice - after;
+            Assert.True(growth < Levels * 2048, $"managed memory grew by {growth / 1024} KB over {Levels} more levels ({after / 1024} KB -> {afterTwice / 1024} KB)");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
