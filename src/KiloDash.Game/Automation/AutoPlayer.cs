@@ -167,6 +167,8 @@ public sealed class AutoPlayer : Behaviour
             if (!h.GameObject.ActiveInHierarchy || h.Wish(wantLighter) != AutoplayWish.Avoid) continue;
             var sp = h.Transform.Position;
             float ahead = sp.Z - p.Z;
+            // Something walking across the road is avoided where it will be when she gets there.
+            if (h is IAutoplayMover mover && ahead >= 0f) sp.X = mover.XAt(ahead / MathF.Max(player.Movement.Speed, 1f));
             if (ahead < 0f || ahead > 6f || MathF.Abs(sp.X - bestX) > 1.2f) continue;
             bestX = sp.X > 0f ? sp.X - 2f : sp.X + 2f;
         }

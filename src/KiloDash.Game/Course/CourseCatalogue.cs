@@ -16,6 +16,8 @@ public static class CourseCatalogue
         GatesKit.Kit,
         LinesKit.Kit,
         EndSpotKit.Kit,
+        DancingGirlKit.Kit,
+        OldMadamKit.Kit,
     ];
 
     /// <summary>The minigames, in <see cref="EolStyle"/> order.</summary>
