@@ -228,3 +228,38 @@ public class CrowdLevelTests
         Assert.Equal("0", end[nameof(TrackingKey.OLD_WOMAN)]);
     }
 }
+
+/// <summary>Girls bumped away and old ladies walking cost no allocations once the run is under way.</summary>
+[Collection(AllocationCounts.Name)]
+public class CrowdAllocationTests
+{
+    [Fact]
+    public void Bumping_girls_and_walking_old_ladies_allocate_nothing()
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, "Course", "Levels", "crowd.json");
+        var data = LevelLint.LoadFile(file);
+        using var host = TestHost.Create();
+        host.Audio.Recording = false;
+        GameScenes.Register(host.Runtime.Scenes);
+        host.Runtime.Scenes.AddToBuild("crowd", sc => LevelSceneBuilder.BuildLevel(sc, 1, data));
+        var bot = new GameObject("Bot");
+        EngineObject.DontDestroyOnLoad(bot);
+        bot.AddComponent<AutoPlayer>();
+        host.Runtime.Scenes.LoadNow("crowd");
+        // Past the first girl and the first run of food, so the pools hold a flight, a pickup's
+        // tweens and the steps of both old ladies; the stretch ends before the stop line.
+        host.Step(330);
+        int bumped = TrackingData.DANCING_GIRL;
+
+        var allocating = new List<(int frame, long bytes)>(64);
+        for (int frame = 0; frame < 780; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Runtime.RunFrame(host.FrameTime);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0 && allocating.Count < allocating.Capacity) allocating.Add((frame, bytes));
+        }
+        Assert.True(TrackingData.DANCING_GIRL - bumped >= 2, $"only {TrackingData.DANCING_GIRL - bumped} girls met in the stretch");
+        Assert.True(allocating.Count == 0, "allocating frames: " + string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes} B")));
+    }
+}

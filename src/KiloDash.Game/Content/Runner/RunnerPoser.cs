@@ -49,7 +49,8 @@ public sealed class RunnerPoser : Behaviour
         /// <summary>Sets both arms from the right arm's angles; the left mirrors them.</summary>
         public void Arms(Vector3 upper, Vector3 lower) { UpperArmR = upper; UpperArmL = M(upper); LowerArmR = lower; LowerArmL = M(lower); }
         public void Legs(Vector3 thigh, Vector3 shin, Vector3 foot) { ThighR = thigh; ThighL = M(thigh); ShinR = shin; ShinL = M(shin); FootR = foot; FootL = M(foot); }
-        static Vector3 M(Vector3 v) => new(v.X, -v.Y, -v.Z);
+        /// <summary>The right side's angles as the left side's.</summary>
+        internal static Vector3 M(Vector3 v) => new(v.X, -v.Y, -v.Z);
 
         public static Pose Lerp(in Pose a, in Pose b, float t)
         {
@@ -264,17 +265,15 @@ public sealed class RunnerPoser : Behaviour
         var far = (upper: new Vector3(15f * bump, 0, _spread + 30f * bump), lower: new Vector3(-50f * bump - 10f, 0, 0));
         var (right, left) = side > 0f ? (near, far) : (far, near);
         p.UpperArmR = right.upper; p.LowerArmR = right.lower;
-        p.UpperArmL = Mirror(left.upper); p.LowerArmL = Mirror(left.lower);
+        p.UpperArmL = Pose.M(left.upper); p.LowerArmL = Pose.M(left.lower);
         // Her weight on the far leg, knee bent; the near leg reaches out.
         var reach = (thigh: new Vector3(-10f * bump, 0, 6f + 16f * bump), shin: new Vector3(10f * bump, 0, 0));
         var stand = (thigh: new Vector3(-25f * bump, 0, 4f), shin: new Vector3(45f * bump, 0, 0));
         var (legR, legL) = side > 0f ? (reach, stand) : (stand, reach);
         p.ThighR = legR.thigh; p.ShinR = legR.shin;
-        p.ThighL = Mirror(legL.thigh); p.ShinL = Mirror(legL.shin);
+        p.ThighL = Pose.M(legL.thigh); p.ShinL = Pose.M(legL.shin);
         return p;
     }
-
-    static Vector3 Mirror(Vector3 v) => new(v.X, -v.Y, -v.Z);
 
     Pose JumpPose(float t, float height)
     {

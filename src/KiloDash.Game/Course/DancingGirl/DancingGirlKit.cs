@@ -180,10 +180,8 @@ public sealed class DancerPoser : CrowdPoser
         var hipLower = new Vector3(-95f, 0, 0);
         p.UpperArmR = Vector3.Lerp(hipUpper, pointUpper, up);
         p.LowerArmR = Vector3.Lerp(hipLower, pointLower, up);
-        var left = Vector3.Lerp(hipUpper, pointUpper, 1f - up);
-        var leftLower = Vector3.Lerp(hipLower, pointLower, 1f - up);
-        p.UpperArmL = new Vector3(left.X, -left.Y, -left.Z);
-        p.LowerArmL = new Vector3(leftLower.X, -leftLower.Y, -leftLower.Z);
+        p.UpperArmL = RunnerPoser.Pose.M(Vector3.Lerp(hipUpper, pointUpper, 1f - up));
+        p.LowerArmL = RunnerPoser.Pose.M(Vector3.Lerp(hipLower, pointLower, 1f - up));
         // The knee on the side the hips leave bends.
         p.ThighR = new Vector3(-18f * MathF.Max(0f, -beat), 0, 5f);
         p.ThighL = new Vector3(-18f * MathF.Max(0f, beat), 0, -5f);
