@@ -320,18 +320,20 @@ public static class RunnerModel
         }
     }
 
-    // A skirt that hangs from the hips (in their space) and does not follow the thighs: flared to the knee or to the ankle.
+    // A skirt that hangs from the hips (in their space) and does not follow the thighs: tiers
+    // that widen down to the knee, or to the calf for a long one.
     static MeshPart[] SkirtParts(RunnerLook look)
     {
         bool longSkirt = look.Legwear == Legwear.LongSkirt;
-        float length = longSkirt ? 0.7f : 0.3f, flare = longSkirt ? 0.26f : 0.24f;
-        // A cone cut short: a wide cone whose tip sits inside the waist.
-        var cone = Meshes.Cone(flare, length * 1.35f, 20);
-        return
-        [
-            MeshPart.At(cone, new(0, -length * 0.35f + 0.02f, -0.01f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI), new Vector3(1f, 1f, 0.85f), look.Bottom),
-            MeshPart.At(Meshes.Cylinder(0.165f, 0.06f, 20), new(0, 0.0f, -0.005f), null, new Vector3(1f, 1f, 0.8f), look.Accent),
-        ];
+        int tiers = longSkirt ? 3 : 2;
+        float tier = longSkirt ? 0.22f : 0.15f;
+        var parts = new List<MeshPart> { MeshPart.At(Meshes.Cylinder(0.17f, 0.06f, 20), new(0, 0.0f, -0.01f), null, new Vector3(1f, 1f, 0.8f), look.Accent) };
+        for (int i = 0; i < tiers; i++)
+        {
+            float r = 0.19f + 0.04f * i;
+            parts.Add(MeshPart.At(Meshes.Cylinder(r, tier, 20), new(0, -0.03f - tier * (i + 0.5f), -0.02f), null, new Vector3(1f, 1f, 0.82f), look.Bottom));
+        }
+        return [.. parts];
     }
 
     static Transform Joint(string name, Transform parent, Vector3 localPosition)
