@@ -173,6 +173,7 @@ public sealed class AutoPlayer : Behaviour
         var p = player.Transform.Position;
         int weight = player.Info.weight;
         bool wantLighter = weight > comfortWeight || TooHeavyAhead(weight, p);
+        _laneSpeed = MathF.Max(player.Movement.Speed, 1f);
         float bestZ = float.MaxValue, bestX = 0f;
         foreach (var h in _hints)
         {
@@ -188,6 +189,9 @@ public sealed class AutoPlayer : Behaviour
         return KeepOffLimits(weight, p, bestX);
     }
 
+    /// <summary>Her speed while the lane is chosen, to tell where a walker will be when she gets there.</summary>
+    float _laneSpeed = 1f;
+
     /// <summary>How far from the road's centre the bot steers at most.</summary>
     const float MaxLaneX = 3.3f;
 
@@ -199,6 +203,8 @@ public sealed class AutoPlayer : Behaviour
             if (!h.GameObject.ActiveInHierarchy || WishOf(h, weight, wantLighter) != AutoplayWish.Avoid) continue;
             var sp = h.Transform.Position;
             float ahead = sp.Z - runner.Z;
+            // Something walking across the road is avoided where it will be when she gets there.
+            if (h is IAutoplayMover mover && ahead >= 0f) sp.X = mover.XAt(ahead / _laneSpeed);
             // Walls say how wide they are (a runner is about half a unit across) and are seen from further off.
             bool wall = h is IAutoplayWeighHint;
             float reach = wall ? ((IAutoplayWeighHint)h).HalfWidth + 0.5f : 1.2f;

@@ -34,3 +34,10 @@ public interface IAutoplayMinigame
     /// <summary>Where to tap, as a share of the screen's width and height from the top left.</summary>
     System.Numerics.Vector2 TapPoint { get; }
 }
+
+/// <summary>Put on a course object that moves across the road, so the built-in player steers round where it will be.</summary>
+public interface IAutoplayMover
+{
+    /// <summary>Its x in <paramref name="seconds"/> from now.</summary>
+    float XAt(float seconds);
+}

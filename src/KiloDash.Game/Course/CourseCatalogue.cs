@@ -20,6 +20,8 @@ public static class CourseCatalogue
         BrickWallKit.Kit,
         HeavyWallKit.Kit,
         WallObstacleKit.Kit,
+        DancingGirlKit.Kit,
+        OldMadamKit.Kit,
     ];
 
     /// <summary>The minigames, in <see cref="EolStyle"/> order.</summary>

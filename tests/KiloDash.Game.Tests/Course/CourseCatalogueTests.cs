@@ -36,7 +36,9 @@ public class CourseCatalogueTests
     {
         string[] shipped =
         [
-            "beauty.lipstick", "beauty.mirror", "end.spot", "food.apple", "food.broccoli", "food.burger", "food.carrot",
+            "beauty.lipstick", "beauty.mirror",
+            "crowd.dancer", "crowd.oldLady",
+            "end.spot", "food.apple", "food.broccoli", "food.burger", "food.carrot",
             "food.cauliflower", "food.fries", "food.hotdog", "food.pizza", "gates", "glass", "glass.lane", "line.jump", "line.stop", "line.success", "slip.banana",
             "wall.brick", "wall.heavy", "wall.heavyRow", "wall.steel",
         ];

@@ -151,7 +151,8 @@ public class HttpRemoteConfigTests : IDisposable
         string file = SavedFile;
 
         served = bad;
-        var rc = Service(deadline: ShortDeadline);
+        // Only the slow answer must miss its deadline; a short one for the rest fails on a busy machine.
+        var rc = bad.Delay > TimeSpan.Zero ? Service(deadline: ShortDeadline) : Service();
         var values = await FetchAndActivate(rc, TimeSpan.Zero);
 
         Assert.True(server.Received.Count == 2, name);

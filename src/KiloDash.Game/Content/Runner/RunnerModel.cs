@@ -29,11 +29,14 @@ public sealed class RunnerRig : Behaviour
     /// <summary>The body shape whose shown weight she takes; unset on figures shaped through the trunk.</summary>
     public PlayerSkin? bodyShape;
 
+    /// <summary>The weight a figure with baked meshes (no blend shapes) was built at.</summary>
+    public float bakedWeight;
+
     float _applied = -1f;
 
     /// <summary>The weight her body shows, 0..100.</summary>
     public float ShownWeight => bodyShape is not null ? bodyShape.ShownWeight
-        : body is { BlendShapeCount: > 0 } trunk ? trunk.GetBlendShapeWeight(0) : 0f;
+        : body is { BlendShapeCount: > 0 } trunk ? trunk.GetBlendShapeWeight(0) : bakedWeight;
 
     /// <summary>The shown weight, 0 (thin) to 1 (heavy).</summary>
     public float Weight01 => ShownWeight / 100f;
@@ -79,28 +82,41 @@ public static class RunnerModel
     static readonly Vector3 ShoulderThin = new(0.175f, 0.39f, 0f), ShoulderHeavy = new(0.27f, 0.38f, 0f);
 
     /// <summary>Builds the model under <paramref name="parent"/>; the returned rig sits on its root object.</summary>
-    public static RunnerRig Build(Transform? parent)
+    public static RunnerRig Build(Transform? parent) => Build(parent, RunnerLook.Runner);
+
+    /// <summary>
+    /// Builds a figure in <paramref name="look"/>. With <paramref name="bakedWeight"/> her body is
+    /// fixed at that weight: plain meshes made once per look and weight and shared by every copy,
+    /// under the props' shared material, so a crowd costs no more to draw than its triangles.
+    /// Without it she gets meshes of her own whose blend shape follows her weight.
+    /// </summary>
+    public static RunnerRig Build(Transform? parent, RunnerLook look, int? bakedWeight = null)
     {
-        var material = new Material(Color.White);
+        ArgumentNullException.ThrowIfNull(look);
+        var kit = new PartKit(look, bakedWeight);
         var root = new GameObject("Model", parent);
         var hips = Joint("Hips", root.Transform, new Vector3(0, HipsHeight, 0));
         var spine = Joint("Spine", hips, new Vector3(0, 0.05f, 0));
         var neck = Joint("Neck", spine, new Vector3(0, 0.47f, 0));
         var head = Joint("Head", neck, new Vector3(0, 0.07f, 0));
-        var ponytail = Joint("Ponytail", head, new Vector3(0, 0.2f, -0.105f));
+        // Her hair is one object, so a look can switch it on and off as a whole.
+        var hair = Joint("Hair", head, Vector3.Zero);
+        var ponytail = Joint("Ponytail", hair, new Vector3(0, 0.2f, -0.105f));
 
-        var body = Trunk().AddTo(spine.GameObject, material);
-        Static(neck, material, MeshPart.At(Meshes.Cylinder(0.042f, 0.12f, 12), new Vector3(0, 0.03f, 0), color: Skin));
-        Static(head, material, HeadParts());
-        Static(ponytail, material, PonytailParts());
+        var body = kit.Weighted(spine.GameObject, Trunk(look));
+        kit.Static(neck, MeshPart.At(Meshes.Cylinder(0.042f, 0.12f, 12), new Vector3(0, 0.03f, 0), color: look.Skin));
+        kit.Static(head, HeadParts(look));
+        kit.Static(hair, HairCapParts(look));
+        if (look.HairStyle != HairStyle.Bob) kit.Static(ponytail, HairParts(look));
+        if (look.Legwear != Legwear.Shorts) kit.Static(hips, SkirtParts(look), "Skirt");
 
         var limbs = new List<SkinnedMeshRenderer>();
-        var (upperL, lowerL) = Arm("L", spine, Mirror(ShoulderThin), material, limbs);
-        var (upperR, lowerR) = Arm("R", spine, ShoulderThin, material, limbs);
-        var (thighL, shinL, footL) = Leg("L", hips, Mirror(ThighThin), material, limbs);
-        var (thighR, shinR, footR) = Leg("R", hips, ThighThin, material, limbs);
+        var (upperL, lowerL) = Arm("L", spine, Mirror(ShoulderThin), kit, limbs);
+        var (upperR, lowerR) = Arm("R", spine, ShoulderThin, kit, limbs);
+        var (thighL, shinL, footL) = Leg("L", hips, Mirror(ThighThin), kit, limbs);
+        var (thighR, shinR, footR) = Leg("R", hips, ThighThin, kit, limbs);
 
-        return root.AddComponent<RunnerRig>(r =>
+        var rig = root.AddComponent<RunnerRig>(r =>
         {
             r.hips = hips; r.spine = spine; r.neck = neck; r.head = head; r.ponytail = ponytail;
             r.upperArmL = upperL; r.upperArmR = upperR; r.lowerArmL = lowerL; r.lowerArmR = lowerR;
@@ -111,103 +127,213 @@ public static class RunnerModel
             r.spreadThin = [Mirror(ShoulderThin), ShoulderThin, Mirror(ThighThin), ThighThin];
             r.spreadHeavy = [Mirror(ShoulderHeavy), ShoulderHeavy, Mirror(ThighHeavy), ThighHeavy];
         });
+        if (bakedWeight is { } w)
+        {
+            // Fixed for good: set the spread once and leave nothing for the rig to follow.
+            rig.bakedWeight = Math.Clamp(w, 0, 100);
+            float t = rig.bakedWeight / 100f;
+            for (int i = 0; i < rig.spreadJoints.Length; i++) rig.spreadJoints[i].LocalPosition = Vector3.Lerp(rig.spreadThin[i], rig.spreadHeavy[i], t);
+            rig.spreadJoints = [];
+            rig.spreadThin = [];
+            rig.spreadHeavy = [];
+        }
+        return rig;
+    }
+
+    /// <summary>
+    /// Puts a figure's meshes on its joints: her own weighted meshes, or for a baked figure the
+    /// shared ones of her look and weight (made the first time anyone asks).
+    /// </summary>
+    sealed class PartKit(RunnerLook look, int? bakedWeight)
+    {
+        readonly Material _own = new(Color.White);
+
+        public RunnerLook Look => look;
+
+        public SkinnedMeshRenderer? Weighted(GameObject go, WeightedMesh mesh, List<SkinnedMeshRenderer>? limbs = null)
+        {
+            if (bakedWeight is not { } w)
+            {
+                var skin = mesh.AddTo(go, _own);
+                limbs?.Add(skin);
+                return skin;
+            }
+            go.AddComponent<MeshRenderer>(r => { r.Mesh = CourseMeshes.Get(Key(go.Name), _ => mesh.Bake(Math.Clamp(w, 0, 100) / 100f)); r.Material = CourseMeshes.Painted; });
+            return null;
+        }
+
+        public void Static(Transform t, MeshPart[] parts, string? name = null)
+        {
+            var host = t.GameObject;
+            if (name is not null) host = new GameObject(name, t);
+            string key = "Runner " + host.Name;
+            var r = host.AddComponent<MeshRenderer>();
+            if (bakedWeight is null)
+            {
+                r.Mesh = Meshes.Merge(key, parts);
+                r.Material = _own;
+                return;
+            }
+            r.Mesh = CourseMeshes.Get(Key(host.Name), n => Meshes.Merge(n, parts));
+            r.Material = CourseMeshes.Painted;
+        }
+
+        public void Static(Transform t, params MeshPart[] parts) => Static(t, parts, null);
+
+        string Key(string part) => $"figure.{look.Name}.{bakedWeight}.{part}";
     }
 
     // Torso, belly and hips, in the spine's space (its pivot is at the top of the pelvis).
-    static WeightedMesh Trunk()
+    static WeightedMesh Trunk(RunnerLook look)
     {
         var m = new WeightedMesh("Runner Body");
+        var shorts = look.Bottom;
         // Shorts: pelvis and seat.
-        m.Ellipsoid(Shorts, new(0, -0.03f, -0.005f), new(0.16f, 0.12f, 0.115f), new(0, -0.04f, -0.02f), new(0.29f, 0.16f, 0.22f), rings: 12, segments: 20);
+        m.Ellipsoid(shorts, new(0, -0.03f, -0.005f), new(0.16f, 0.12f, 0.115f), new(0, -0.04f, -0.02f), new(0.29f, 0.16f, 0.22f), rings: 12, segments: 20);
         foreach (float s in new[] { -1f, 1f })
-            m.Ellipsoid(Shorts, new(0.07f * s, -0.06f, -0.06f), new(0.085f, 0.09f, 0.08f), new(0.13f * s, -0.07f, -0.12f), new(0.15f, 0.14f, 0.14f), rings: 10, segments: 16);
+            m.Ellipsoid(shorts, new(0.07f * s, -0.06f, -0.06f), new(0.085f, 0.09f, 0.08f), new(0.13f * s, -0.07f, -0.12f), new(0.15f, 0.14f, 0.14f), rings: 10, segments: 16);
         // Bare midriff and the belly, hidden inside the waist when thin and well out in front when heavy.
-        m.Ellipsoid(Skin, new(0, 0.11f, 0), new(0.125f, 0.11f, 0.09f), new(0, 0.11f, 0), new(0.26f, 0.14f, 0.21f), rings: 12, segments: 20);
-        m.Ellipsoid(Skin, new(0, 0.1f, 0), new(0.1f, 0.08f, 0.08f), new(0, 0.08f, 0.08f), new(0.25f, 0.21f, 0.25f), rings: 12, segments: 20);
+        m.Ellipsoid(look.Midriff, new(0, 0.11f, 0), new(0.125f, 0.11f, 0.09f), new(0, 0.11f, 0), new(0.26f, 0.14f, 0.21f), rings: 12, segments: 20);
+        m.Ellipsoid(look.Midriff, new(0, 0.1f, 0), new(0.1f, 0.08f, 0.08f), new(0, 0.08f, 0.08f), new(0.25f, 0.21f, 0.25f), rings: 12, segments: 20);
         // The top: chest, bust and shoulders.
-        m.Ellipsoid(Top, new(0, 0.29f, 0), new(0.15f, 0.17f, 0.1f), new(0, 0.29f, 0), new(0.25f, 0.2f, 0.2f), rings: 12, segments: 20);
-        m.Ellipsoid(Top, new(0, 0.3f, 0.05f), new(0.12f, 0.07f, 0.07f), new(0, 0.3f, 0.1f), new(0.2f, 0.1f, 0.13f), rings: 10, segments: 16);
+        m.Ellipsoid(look.Top, new(0, 0.29f, 0), new(0.15f, 0.17f, 0.1f), new(0, 0.29f, 0), new(0.25f, 0.2f, 0.2f), rings: 12, segments: 20);
+        m.Ellipsoid(look.Top, new(0, 0.3f, 0.05f), new(0.12f, 0.07f, 0.07f), new(0, 0.3f, 0.1f), new(0.2f, 0.1f, 0.13f), rings: 10, segments: 16);
         foreach (float s in new[] { -1f, 1f })
-            m.Ellipsoid(Top, new(0.15f * s, 0.38f, 0), new(0.06f, 0.06f, 0.06f), new(0.24f * s, 0.37f, 0), new(0.095f, 0.095f, 0.095f), rings: 8, segments: 12);
+            m.Ellipsoid(look.Top, new(0.15f * s, 0.38f, 0), new(0.06f, 0.06f, 0.06f), new(0.24f * s, 0.37f, 0), new(0.095f, 0.095f, 0.095f), rings: 8, segments: 12);
         return m;
     }
 
-    static (Transform upper, Transform lower) Arm(string side, Transform spine, Vector3 shoulder, Material material, List<SkinnedMeshRenderer> limbs)
+    static (Transform upper, Transform lower) Arm(string side, Transform spine, Vector3 shoulder, PartKit kit, List<SkinnedMeshRenderer> limbs)
     {
+        var look = kit.Look;
         var upper = Joint("UpperArm" + side, spine, shoulder);
         var lower = Joint("LowerArm" + side, upper, new Vector3(0, -UpperArmLength, 0));
-        limbs.Add(new WeightedMesh("Runner UpperArm" + side)
-            .Ellipsoid(Top, new(0, -0.035f, 0), new(0.058f, 0.07f, 0.058f), new(0, -0.035f, 0), new(0.095f, 0.08f, 0.095f), rings: 8, segments: 12)
-            .Capsule(Skin, new(0, -0.135f, 0), 0.3f, 0.038f, 0.075f, rings: 4, segments: 12)
-            .AddTo(upper.GameObject, material));
-        limbs.Add(new WeightedMesh("Runner LowerArm" + side)
-            .Capsule(Skin, new(0, -0.115f, 0), 0.25f, 0.032f, 0.056f, rings: 4, segments: 12)
-            .Ellipsoid(Skin, new(0, -0.27f, 0.005f), new(0.022f, 0.048f, 0.038f), new(0, -0.275f, 0.005f), new(0.032f, 0.055f, 0.048f), rings: 6, segments: 8)
-            .AddTo(lower.GameObject, material));
+        kit.Weighted(upper.GameObject, new WeightedMesh("Runner UpperArm" + side)
+            .Ellipsoid(look.Top, new(0, -0.035f, 0), new(0.058f, 0.07f, 0.058f), new(0, -0.035f, 0), new(0.095f, 0.08f, 0.095f), rings: 8, segments: 12)
+            .Capsule(look.Sleeve, new(0, -0.135f, 0), 0.3f, 0.038f, 0.075f, rings: 4, segments: 12), limbs);
+        kit.Weighted(lower.GameObject, new WeightedMesh("Runner LowerArm" + side)
+            .Capsule(look.Sleeve, new(0, -0.115f, 0), 0.25f, 0.032f, 0.056f, rings: 4, segments: 12)
+            .Ellipsoid(look.Skin, new(0, -0.27f, 0.005f), new(0.022f, 0.048f, 0.038f), new(0, -0.275f, 0.005f), new(0.032f, 0.055f, 0.048f), rings: 6, segments: 8), limbs);
         return (upper, lower);
     }
 
-    static (Transform thigh, Transform shin, Transform foot) Leg(string side, Transform hips, Vector3 hip, Material material, List<SkinnedMeshRenderer> limbs)
+    static (Transform thigh, Transform shin, Transform foot) Leg(string side, Transform hips, Vector3 hip, PartKit kit, List<SkinnedMeshRenderer> limbs)
     {
+        var look = kit.Look;
         var thigh = Joint("Thigh" + side, hips, hip);
         var shin = Joint("Shin" + side, thigh, new Vector3(0, -ThighLength, 0));
         var foot = Joint("Foot" + side, shin, new Vector3(0, -ShinLength, 0));
-        limbs.Add(new WeightedMesh("Runner Thigh" + side)
-            .Ellipsoid(Shorts, new(0, -0.07f, 0), new(0.085f, 0.1f, 0.085f), new(0, -0.07f, 0), new(0.148f, 0.11f, 0.148f), rings: 10, segments: 16)
-            .Capsule(Skin, new(0, -0.21f, 0), 0.45f, 0.066f, 0.13f, rings: 4, segments: 16)
-            .AddTo(thigh.GameObject, material));
-        limbs.Add(new WeightedMesh("Runner Shin" + side)
-            .Ellipsoid(Skin, new(0, -0.12f, -0.01f), new(0.055f, 0.11f, 0.058f), new(0, -0.12f, -0.015f), new(0.09f, 0.13f, 0.095f), rings: 8, segments: 12)
-            .Capsule(Skin, new(0, -0.25f, 0), 0.32f, 0.038f, 0.055f, rings: 4, segments: 12)
-            .Cylinder(Sock, new(0, -0.37f, 0), 0.07f, 0.044f, 0.06f, segments: 12)
-            .AddTo(shin.GameObject, material));
-        Static(foot, material,
-            MeshPart.At(Meshes.RoundedBox(new Vector3(0.1f, 0.075f, 0.22f), 0.035f, 2), new Vector3(0, -0.035f, 0.045f), color: Shoe),
-            MeshPart.At(Meshes.Cube(new Vector3(0.104f, 0.018f, 0.14f)), new Vector3(0, -0.045f, 0.02f), color: Accent),
-            MeshPart.At(Meshes.RoundedBox(new Vector3(0.108f, 0.028f, 0.232f), 0.012f, 1), new Vector3(0, -0.068f, 0.045f), color: Sole));
+        kit.Weighted(thigh.GameObject, new WeightedMesh("Runner Thigh" + side)
+            .Ellipsoid(look.Bottom, new(0, -0.07f, 0), new(0.085f, 0.1f, 0.085f), new(0, -0.07f, 0), new(0.148f, 0.11f, 0.148f), rings: 10, segments: 16)
+            .Capsule(look.Legs, new(0, -0.21f, 0), 0.45f, 0.066f, 0.13f, rings: 4, segments: 16), limbs);
+        kit.Weighted(shin.GameObject, new WeightedMesh("Runner Shin" + side)
+            .Ellipsoid(look.Legs, new(0, -0.12f, -0.01f), new(0.055f, 0.11f, 0.058f), new(0, -0.12f, -0.015f), new(0.09f, 0.13f, 0.095f), rings: 8, segments: 12)
+            .Capsule(look.Legs, new(0, -0.25f, 0), 0.32f, 0.038f, 0.055f, rings: 4, segments: 12)
+            .Cylinder(look.Sock, new(0, -0.37f, 0), 0.07f, 0.044f, 0.06f, segments: 12), limbs);
+        kit.Static(foot,
+            MeshPart.At(Meshes.RoundedBox(new Vector3(0.1f, 0.075f, 0.22f), 0.035f, 2), new Vector3(0, -0.035f, 0.045f), color: look.Shoe),
+            MeshPart.At(Meshes.Cube(new Vector3(0.104f, 0.018f, 0.14f)), new Vector3(0, -0.045f, 0.02f), color: look.Accent),
+            MeshPart.At(Meshes.RoundedBox(new Vector3(0.108f, 0.028f, 0.232f), 0.012f, 1), new Vector3(0, -0.068f, 0.045f), color: look.Sole));
         return (thigh, shin, foot);
     }
 
     // The head in the space of its pivot at the base of the skull: face toward +Z.
-    static MeshPart[] HeadParts()
+    static MeshPart[] HeadParts(RunnerLook look)
     {
-        // The head is 25 px across in play: the face and hair keep a smooth outline, the
-        // features (2 to 5 px) need only a few facets each, the eyes a few more for close-ups.
+        // The head is 25 px across in play: the face keeps a smooth outline, the features
+        // (2 to 5 px) need only a few facets each, the eyes a few more for close-ups.
         var bigSphere = Meshes.Sphere(0.5f, 12, 20);
         var sphere = Meshes.Sphere(0.5f, 8, 12);
         var tiny = Meshes.Sphere(0.5f, 6, 8);
-        MeshPart E(Mesh m, Vector3 c, Vector3 radii, Color color, Quaternion? rot = null) => MeshPart.At(m, c, rot, radii * 2f, color);
         var parts = new List<MeshPart>
         {
-            E(bigSphere, new(0, 0.115f, 0.005f), new(0.112f, 0.125f, 0.118f), Skin),
-            E(bigSphere, new(0, 0.135f, -0.018f), new(0.122f, 0.13f, 0.125f), Hair),
-            E(sphere, new(0, 0.205f, 0.075f), new(0.1f, 0.045f, 0.06f), Hair, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f)),
-            E(tiny, new(0, 0.085f, 0.118f), new(0.012f, 0.012f, 0.012f), Skin),
-            E(tiny, new(0, 0.05f, 0.105f), new(0.02f, 0.007f, 0.008f), Lip),
+            E(bigSphere, new(0, 0.115f, 0.005f), new(0.112f, 0.125f, 0.118f), look.Skin),
+            E(tiny, new(0, 0.085f, 0.118f), new(0.012f, 0.012f, 0.012f), look.Skin),
+            E(tiny, new(0, 0.05f, 0.105f), new(0.02f, 0.007f, 0.008f), look.Lip),
         };
         foreach (float s in new[] { -1f, 1f })
         {
             parts.Add(E(sphere, new(0.043f * s, 0.115f, 0.112f), new(0.02f, 0.028f, 0.012f), Eye));
             parts.Add(E(tiny, new(0.049f * s, 0.124f, 0.122f), new(0.006f, 0.006f, 0.004f), Color.White));
-            parts.Add(E(tiny, new(0.065f * s, 0.08f, 0.094f), new(0.02f, 0.012f, 0.008f), Blush));
-            parts.Add(E(tiny, new(0.11f * s, 0.11f, -0.005f), new(0.018f, 0.028f, 0.02f), Skin));
+            parts.Add(E(tiny, new(0.065f * s, 0.08f, 0.094f), new(0.02f, 0.012f, 0.008f), look.Blush));
+            parts.Add(E(tiny, new(0.11f * s, 0.11f, -0.005f), new(0.018f, 0.028f, 0.02f), look.Skin));
         }
         return [.. parts];
     }
 
-    // Hangs down and back from its pivot high on the back of the head.
-    static MeshPart[] PonytailParts()
+    static MeshPart E(Mesh m, Vector3 c, Vector3 radii, Color color, Quaternion? rot = null) => MeshPart.At(m, c, rot, radii * 2f, color);
+
+    // The hair on the skull, in the head's space: a cap over the back and top and a fringe.
+    static MeshPart[] HairCapParts(RunnerLook look)
+    {
+        var bigSphere = Meshes.Sphere(0.5f, 12, 20);
+        var sphere = Meshes.Sphere(0.5f, 8, 12);
+        var parts = new List<MeshPart>
+        {
+            E(bigSphere, new(0, 0.135f, -0.018f), new(0.122f, 0.13f, 0.125f), look.Hair),
+            E(sphere, new(0, 0.205f, 0.075f), new(0.1f, 0.045f, 0.06f), look.Hair, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f)),
+        };
+        if (look.HairStyle == HairStyle.Bob)
+            foreach (float s in new[] { -1f, 1f })
+                parts.Add(E(sphere, new(0.1f * s, 0.07f, -0.02f), new(0.05f, 0.1f, 0.1f), look.Hair));
+        if (look.HairStyle == HairStyle.Bob) parts.Add(E(sphere, new(0, 0.06f, -0.09f), new(0.115f, 0.1f, 0.06f), look.Hair));
+        return [.. parts];
+    }
+
+    // What hangs from the pivot high on the back of the head: a ponytail, a bun, two pigtails, or nothing.
+    static MeshPart[] HairParts(RunnerLook look)
     {
         var sphere = Meshes.Sphere(0.5f, 10, 12);
         var small = Meshes.Sphere(0.5f, 8, 12);
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 25f * MathX.Deg2Rad);
         var down = Vector3.Transform(-Vector3.UnitY, tilt);
-        return
-        [
-            MeshPart.At(small, Vector3.Zero, null, new Vector3(0.064f), Accent),
-            MeshPart.At(sphere, down * 0.12f, tilt, new Vector3(0.1f, 0.26f, 0.1f), Hair),
-            MeshPart.At(small, down * 0.25f, tilt, new Vector3(0.07f, 0.12f, 0.07f), Hair),
-        ];
+        switch (look.HairStyle)
+        {
+            case HairStyle.Bun:
+                return
+                [
+                    MeshPart.At(sphere, new(0, 0.02f, -0.01f), null, new Vector3(0.13f, 0.12f, 0.12f), look.Hair),
+                    MeshPart.At(small, new(0, -0.035f, 0.01f), null, new Vector3(0.1f, 0.03f, 0.1f), look.Accent),
+                ];
+            case HairStyle.Pigtails:
+            {
+                var parts = new List<MeshPart>();
+                foreach (float s in new[] { -1f, 1f })
+                {
+                    var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 30f * s * MathX.Deg2Rad) * tilt;
+                    var dir = Vector3.Transform(-Vector3.UnitY, side);
+                    var at = new Vector3(0.1f * s, -0.04f, 0.03f);
+                    parts.Add(MeshPart.At(small, at, null, new Vector3(0.05f), look.Accent));
+                    parts.Add(MeshPart.At(sphere, at + dir * 0.11f, side, new Vector3(0.08f, 0.22f, 0.08f), look.Hair));
+                }
+                return [.. parts];
+            }
+            case HairStyle.Bob:
+                return [];
+            default:
+                return
+                [
+                    MeshPart.At(small, Vector3.Zero, null, new Vector3(0.064f), look.Accent),
+                    MeshPart.At(sphere, down * 0.12f, tilt, new Vector3(0.1f, 0.26f, 0.1f), look.Hair),
+                    MeshPart.At(small, down * 0.25f, tilt, new Vector3(0.07f, 0.12f, 0.07f), look.Hair),
+                ];
+        }
+    }
+
+    // A skirt that hangs from the hips (in their space) and does not follow the thighs: tiers
+    // that widen down to the knee, or to the calf for a long one.
+    static MeshPart[] SkirtParts(RunnerLook look)
+    {
+        bool longSkirt = look.Legwear == Legwear.LongSkirt;
+        int tiers = longSkirt ? 3 : 2;
+        float tier = longSkirt ? 0.22f : 0.15f;
+        var parts = new List<MeshPart> { MeshPart.At(Meshes.Cylinder(0.17f, 0.06f, 20), new(0, 0.0f, -0.01f), null, new Vector3(1f, 1f, 0.8f), look.Accent) };
+        for (int i = 0; i < tiers; i++)
+        {
+            float r = 0.19f + 0.04f * i;
+            parts.Add(MeshPart.At(Meshes.Cylinder(r, tier, 20), new(0, -0.03f - tier * (i + 0.5f), -0.02f), null, new Vector3(1f, 1f, 0.82f), look.Bottom));
+        }
+        return [.. parts];
     }
 
     static Transform Joint(string name, Transform parent, Vector3 localPosition)
@@ -215,13 +341,6 @@ public static class RunnerModel
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localPosition;
         return go.Transform;
-    }
-
-    static void Static(Transform t, Material material, params MeshPart[] parts)
-    {
-        var r = t.GameObject.AddComponent<MeshRenderer>();
-        r.Mesh = Meshes.Merge("Runner " + t.GameObject.Name, parts);
-        r.Material = material;
     }
 
     static Vector3 Mirror(Vector3 v) => v with { X = -v.X };

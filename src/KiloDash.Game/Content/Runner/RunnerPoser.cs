@@ -49,7 +49,8 @@ public sealed class RunnerPoser : Behaviour
         /// <summary>Sets both arms from the right arm's angles; the left mirrors them.</summary>
         public void Arms(Vector3 upper, Vector3 lower) { UpperArmR = upper; UpperArmL = M(upper); LowerArmR = lower; LowerArmL = M(lower); }
         public void Legs(Vector3 thigh, Vector3 shin, Vector3 foot) { ThighR = thigh; ThighL = M(thigh); ShinR = shin; ShinL = M(shin); FootR = foot; FootL = M(foot); }
-        static Vector3 M(Vector3 v) => new(v.X, -v.Y, -v.Z);
+        /// <summary>The right side's angles as the left side's.</summary>
+        internal static Vector3 M(Vector3 v) => new(v.X, -v.Y, -v.Z);
 
         public static Pose Lerp(in Pose a, in Pose b, float t)
         {
@@ -136,10 +137,12 @@ public sealed class RunnerPoser : Behaviour
         };
     }
 
-    void Write(in Pose p)
+    void Write(in Pose p) => Write(rig!, _hipsRest, p);
+
+    /// <summary>Puts <paramref name="p"/> on the joints of <paramref name="r"/>, the hips offset from <paramref name="hipsRest"/>.</summary>
+    internal static void Write(RunnerRig r, Vector3 hipsRest, in Pose p)
     {
-        var r = rig!;
-        r.hips!.LocalPosition = _hipsRest + p.HipsOffset;
+        r.hips!.LocalPosition = hipsRest + p.HipsOffset;
         Set(r.hips, p.Hips);
         Set(r.spine, p.Spine);
         Set(r.neck, p.Neck);
@@ -166,14 +169,14 @@ public sealed class RunnerPoser : Behaviour
 
     const float Tau = MathF.PI * 2f;
 
-    static float Smooth(float t)
+    internal static float Smooth(float t)
     {
         t = MathX.Clamp01(t);
         return t * t * (3f - 2f * t);
     }
 
     /// <summary>0 outside [a, b], rising smoothly to 1 in the middle.</summary>
-    static float Bump(float t, float a, float b)
+    internal static float Bump(float t, float a, float b)
     {
         if (t <= a || t >= b) return 0f;
         return MathF.Sin((t - a) / (b - a) * MathF.PI);
@@ -247,18 +250,28 @@ public sealed class RunnerPoser : Behaviour
 
     Pose PushAssPose(float t, float side)
     {
-        // A hip bump to one side: crouch, swing the hip out, recover.
-        float bump = Bump(t, 0.1f, 0.75f), wind = Bump(t, 0f, 0.3f);
+        // A hip bump to one side: turn the seat toward her, pop that hip up and out while the
+        // body leans away, the arm on that side flung up, then recover.
+        float bump = Bump(t, 0.08f, 0.75f), wind = Bump(t, 0f, 0.25f);
         var p = new Pose
         {
-            HipsOffset = new Vector3(0.08f * side * bump, -0.07f * bump, 0),
-            Hips = new Vector3(8f * bump, -35f * side * bump + 12f * side * wind, -18f * side * bump),
-            Spine = new Vector3(15f * bump, 25f * side * bump, 22f * side * bump),
-            Head = new Vector3(0, 10f * side * bump, -8f * side * bump),
-            Ponytail = new Vector3(8f + 10f * bump, 0, -30f * side * bump),
+            HipsOffset = new Vector3(0.13f * side * bump, -0.06f * bump, -0.03f * bump),
+            Hips = new Vector3(6f * bump, -45f * side * bump + 12f * side * wind, 14f * side * bump),
+            Spine = new Vector3(10f * bump, 30f * side * bump, 26f * side * bump),
+            Head = new Vector3(-6f * bump, 20f * side * bump, -10f * side * bump),
+            Ponytail = new Vector3(8f + 10f * bump, 0, -35f * side * bump),
         };
-        p.Arms(new Vector3(-20f * bump, 0, _spread + 25f * bump), new Vector3(-60f * bump - 10f, 0, 0));
-        p.Legs(new Vector3(-25f * bump, 0, 6f + 10f * bump), new Vector3(40f * bump, 0, 0), Vector3.Zero);
+        var near = (upper: new Vector3(-70f * bump, 0, _spread + 60f * bump), lower: new Vector3(-30f * bump - 10f, 0, 0));
+        var far = (upper: new Vector3(15f * bump, 0, _spread + 30f * bump), lower: new Vector3(-50f * bump - 10f, 0, 0));
+        var (right, left) = side > 0f ? (near, far) : (far, near);
+        p.UpperArmR = right.upper; p.LowerArmR = right.lower;
+        p.UpperArmL = Pose.M(left.upper); p.LowerArmL = Pose.M(left.lower);
+        // Her weight on the far leg, knee bent; the near leg reaches out.
+        var reach = (thigh: new Vector3(-10f * bump, 0, 6f + 16f * bump), shin: new Vector3(10f * bump, 0, 0));
+        var stand = (thigh: new Vector3(-25f * bump, 0, 4f), shin: new Vector3(45f * bump, 0, 0));
+        var (legR, legL) = side > 0f ? (reach, stand) : (stand, reach);
+        p.ThighR = legR.thigh; p.ShinR = legR.shin;
+        p.ThighL = Pose.M(legL.thigh); p.ShinL = Pose.M(legL.shin);
         return p;
     }
 

@@ -42,6 +42,21 @@ internal sealed class WeightedMesh(string name)
         return this;
     }
 
+    /// <summary>One plain mesh at <paramref name="heavy01"/> of the way from thin (0) to heavy (1), for figures whose weight never changes.</summary>
+    public Mesh Bake(float heavy01)
+    {
+        var thin = Meshes.Merge(name, [.. _thin]);
+        var heavy = Meshes.Merge(name + " " + ShapeName, [.. _heavy]);
+        var v = new Vector3[thin.Vertices.Length];
+        var n = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            v[i] = Vector3.Lerp(thin.Vertices[i], heavy.Vertices[i], heavy01);
+            n[i] = Vector3.Normalize(Vector3.Lerp(thin.Normals[i], heavy.Normals[i], heavy01));
+        }
+        return new Mesh(name, v, n, thin.Uvs, thin.Indices, thin.Colors);
+    }
+
     /// <summary>A renderer on <paramref name="go"/> drawing the thin mesh with the heavy shape as blend shape 0.</summary>
     public SkinnedMeshRenderer AddTo(GameObject go, Material material)
     {
