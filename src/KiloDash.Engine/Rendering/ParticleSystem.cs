@@ -111,6 +111,23 @@ public sealed class ParticleSystem : Component
 
     public Matrix4x4 SimulationToWorld => WorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
 
+    /// <summary>
+    /// Makes this a one-shot burst: <paramref name="count"/> particles thrown at once out of a
+    /// sphere of <paramref name="radius"/>, nothing emitted after, the pool a little larger than the burst.
+    /// </summary>
+    public void SetSphereBurst(int count, float radius, FloatRange speed, FloatRange lifetime, float duration = 0.2f)
+    {
+        Loop = false;
+        Duration = duration;
+        EmissionRate = 0f;
+        StartBurst = count;
+        Shape = ParticleShape.Sphere;
+        ShapeRadius = radius;
+        StartSpeed = speed;
+        StartLifetime = lifetime;
+        MaxParticles = count + (count + 4) / 5;
+    }
+
     /// <summary>Starts emitting from the beginning of a cycle; does nothing while already playing.</summary>
     public void Play()
     {

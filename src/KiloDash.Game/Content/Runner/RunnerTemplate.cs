@@ -89,21 +89,13 @@ public static class RunnerTemplate
         return go.AddComponent<ParticleSystem>(p =>
         {
             p.PlayOnAwake = false;
-            p.Loop = false;
-            p.Duration = 0.2f;
-            p.EmissionRate = 0f;
-            p.StartBurst = 40;
-            p.Shape = ParticleShape.Sphere;
-            p.ShapeRadius = 0.15f;
-            p.StartSpeed = new FloatRange(1.5f, 3f);
-            p.StartLifetime = new FloatRange(0.5f, 0.9f);
+            p.SetSphereBurst(40, 0.15f, new FloatRange(1.5f, 3f), new FloatRange(0.5f, 0.9f));
             p.Gravity = 0.3f;
             p.StartColor = Color.FromHex("#FFE27A");
             p.EndColor = Color.FromHex("#FF7FBF").WithAlpha(0f);
             p.StartSize = 0.1f;
             p.EndSize = 0.03f;
             p.WorldSpace = false;
-            p.MaxParticles = 48;
         });
     }
 

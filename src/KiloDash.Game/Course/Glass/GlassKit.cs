@@ -232,20 +232,12 @@ public static class GlassKit
         burst.Transform.LocalPosition = new Vector3(0f, 0.1f, length * 0.5f);
         burst.AddComponent<ParticleSystem>(ps =>
         {
-            ps.Loop = false;
-            ps.Duration = 0.2f;
-            ps.EmissionRate = 0f;
-            ps.StartBurst = 40;
-            ps.Shape = ParticleShape.Sphere;
-            ps.ShapeRadius = MathF.Min(width, length) * 0.4f;
-            ps.StartSpeed = new FloatRange(1f, 3f);
-            ps.StartLifetime = new FloatRange(0.4f, 0.9f);
+            ps.SetSphereBurst(40, MathF.Min(width, length) * 0.4f, new FloatRange(1f, 3f), new FloatRange(0.4f, 0.9f));
             ps.Gravity = 1f;
             ps.StartColor = Color.FromHex("#FFFFFF");
             ps.EndColor = Color.FromHex("#BFE9FF").WithAlpha(0f);
             ps.StartSize = 0.09f;
             ps.EndSize = 0.02f;
-            ps.MaxParticles = 48;
         });
         go.AddComponent<GlassShards>(g => g.shards = shards);
         return go;

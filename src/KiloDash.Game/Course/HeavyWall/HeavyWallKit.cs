@@ -71,37 +71,21 @@ public static class HeavyWallKit
         effect.SetActive(false);
         effect.AddComponent<ParticleSystem>(e =>
         {
-            e.Loop = false;
-            e.Duration = 0.2f;
-            e.EmissionRate = 0f;
-            e.StartBurst = 70;
-            e.Shape = ParticleShape.Sphere;
-            e.ShapeRadius = 0.8f;
-            e.StartSpeed = new FloatRange(3f, 7.5f);
-            e.StartLifetime = new FloatRange(0.7f, 1.3f);
+            e.SetSphereBurst(70, 0.8f, new FloatRange(3f, 7.5f), new FloatRange(0.7f, 1.3f));
             e.Gravity = 1.1f;
             e.StartColor = C("#6C7A90");
             e.EndColor = C("#A9B4C4").WithAlpha(0f);
             e.StartSize = 0.34f;
             e.EndSize = 0.12f;
-            e.MaxParticles = 90;
         });
         var flash = new GameObject("Sparks", effect.Transform);
         flash.AddComponent<ParticleSystem>(e =>
         {
-            e.Loop = false;
-            e.Duration = 0.2f;
-            e.EmissionRate = 0f;
-            e.StartBurst = 40;
-            e.Shape = ParticleShape.Sphere;
-            e.ShapeRadius = 0.4f;
-            e.StartSpeed = new FloatRange(2f, 5f);
-            e.StartLifetime = new FloatRange(0.3f, 0.7f);
+            e.SetSphereBurst(40, 0.4f, new FloatRange(2f, 5f), new FloatRange(0.3f, 0.7f));
             e.StartColor = C("#FFE08A");
             e.EndColor = C("#FF9F43").WithAlpha(0f);
             e.StartSize = 0.16f;
             e.EndSize = 0.04f;
-            e.MaxParticles = 48;
         });
 
         return go.AddComponent<HeavyWall>(w =>

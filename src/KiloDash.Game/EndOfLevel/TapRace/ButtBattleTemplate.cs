@@ -111,20 +111,12 @@ public static class ButtBattleTemplate
         go.Transform.LocalPosition = new Vector3(0f, 1f, FigureZ);
         go.AddComponent<ParticleSystem>(p =>
         {
-            p.Loop = false;
-            p.Duration = 0.3f;
-            p.EmissionRate = 0f;
-            p.StartBurst = 60;
-            p.Shape = ParticleShape.Sphere;
-            p.ShapeRadius = 0.2f;
-            p.StartSpeed = new FloatRange(2f, 5f);
-            p.StartLifetime = new FloatRange(0.5f, 1f);
+            p.SetSphereBurst(60, 0.2f, new FloatRange(2f, 5f), new FloatRange(0.5f, 1f), 0.3f);
             p.Gravity = 0.5f;
             p.StartColor = Banner;
             p.EndColor = PlayerColour.WithAlpha(0f);
             p.StartSize = 0.16f;
             p.EndSize = 0.04f;
-            p.MaxParticles = 64;
         });
         go.SetActive(false);
         return go;
