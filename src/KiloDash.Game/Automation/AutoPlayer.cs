@@ -28,7 +28,7 @@ public sealed class AutoPlayer : Behaviour
     bool _fingerDown;
     int _pressFrames;
     float _nextPress;
-    int _tapPhase;
+    int _tapPhase = 7;
     float _panelSince = -1f;
     const float PanelReadSeconds = 1.5f;
 
@@ -256,9 +256,12 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Minigames: tap where the live minigame says (the middle if none says), about seven times a second.</summary>
     void Tap(InputState input)
     {
-        _tapPhase = (_tapPhase + 1) % 8;
         var point = new Vector2(0.5f, 0.45f);
-        if (EOLController.Instance?.CurrentObject?.GetComponent<IAutoplayMinigame>() is { } game) point = game.TapPoint;
+        var game = EOLController.Instance?.CurrentObject?.GetComponent<IAutoplayMinigame>();
+        if (game is not null) point = game.TapPoint;
+        // A lifted finger waits for the minigame's moment; a press once begun is held to its end.
+        if (_tapPhase == 7 && game is { TapNow: false }) { Lift(input); return; }
+        _tapPhase = (_tapPhase + 1) % 8;
         var centre = new Vector2(Runtime.Current.ScreenWidth * point.X, Runtime.Current.ScreenHeight * point.Y);
         _finger = centre;
         input.SetPointer(FingerId, _tapPhase < 4, centre);

@@ -33,6 +33,9 @@ public interface IAutoplayMinigame
 {
     /// <summary>Where to tap, as a share of the screen's width and height from the top left.</summary>
     System.Numerics.Vector2 TapPoint { get; }
+
+    /// <summary>False while a press would come at the wrong moment; the finger then waits, lifted.</summary>
+    bool TapNow => true;
 }
 
 /// <summary>Put on a course object that moves across the road, so the built-in player steers round where it will be.</summary>

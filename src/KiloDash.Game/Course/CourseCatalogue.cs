@@ -28,6 +28,7 @@ public static class CourseCatalogue
     public static readonly IReadOnlyList<MinigameKit> Minigames =
     [
         TapRaceKit.Kit,
+        TimingStrikeKit.Kit,
     ];
 
     static readonly Dictionary<string, CourseTemplate> ByName = Check(Kits, Minigames);

@@ -13,6 +13,9 @@ public sealed class EOLController : Singleton<EOLController>
     /// <summary>Authored templates in <see cref="EolStyle"/> order: the tap race first, the timing strike second.</summary>
     public List<GameObject> randomEol = new();
 
+    /// <summary>The template the level names for its ending, as a position in <see cref="randomEol"/>; -1 draws one.</summary>
+    public int ending = -1;
+
     EolStyle eolStyle;
     GameObject? currentObject;
 
@@ -28,8 +31,13 @@ public sealed class EOLController : Singleton<EOLController>
     {
         if (randomEol.Count == 0)
             throw new InvalidOperationException($"EOLController on '{GameObject.Name}' has no end-of-level templates: author at least one in randomEol.");
-        int r = Rng.Range(0, 100);
-        int index = r % randomEol.Count;
+        int index;
+        if (ending >= 0 && ending < randomEol.Count) index = ending;
+        else
+        {
+            int r = Rng.Range(0, 100);
+            index = r % randomEol.Count;
+        }
         var copy = Instantiate(randomEol[index], Transform);
         // Templates are kept switched off in the scene; the copy is the live minigame.
         copy.SetActive(true);

@@ -78,6 +78,20 @@ public sealed class LevelData
     public required IReadOnlyList<RoadPiece> Road { get; init; }
     public required IReadOnlyList<Placement> Entries { get; init; }
 
+    /// <summary>The minigame the level ends with: a name from the catalogue's minigames, or "random".</summary>
+    public string Ending { get; init; } = LevelFormat.RandomEnding;
+
+    /// <summary>The ending's position in the catalogue's minigames, or -1 when it is drawn at random.</summary>
+    public int EndingIndex
+    {
+        get
+        {
+            for (int i = 0; i < CourseCatalogue.Minigames.Count; i++)
+                if (CourseCatalogue.Minigames[i].Name == Ending) return i;
+            return -1;
+        }
+    }
+
     /// <summary>Total road length, the sum of the pieces.</summary>
     public float Length
     {

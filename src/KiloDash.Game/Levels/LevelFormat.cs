@@ -14,7 +14,11 @@ public static class LevelFormat
         ("player", "The runner's start values (the fields below). Optional."),
         ("road", "The road: a list of at least one piece (the fields below). Required."),
         ("entries", "What stands on the road: a list of placed templates. Required, may be empty."),
+        ("ending", $"The end-of-level minigame: \"{RandomEnding}\" (the default) draws one each time the level loads, or name one of the minigames below."),
     ];
+
+    /// <summary>The "ending" that draws the minigame at random.</summary>
+    public const string RandomEnding = "random";
 
     /// <summary>The runner's start values under "player".</summary>
     public static readonly LevelField[] PlayerFields =

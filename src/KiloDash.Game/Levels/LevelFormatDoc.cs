@@ -74,7 +74,7 @@ public static class LevelFormatDoc
         Line();
         Line("### End-of-level minigames");
         Line();
-        Line("Each level plays one of these at its end spot, picked at random; a level file does not choose.");
+        Line("Each level plays one of these at its end spot: the one its `ending` names, or one drawn at random when the level loads.");
         Line();
         Table(s, "minigame", CourseCatalogue.Minigames.Select(m => (m.Name, m.Meaning)).ToArray());
         return s.ToString();

@@ -141,7 +141,14 @@ public static class LevelLoader
                 i++;
             }
         }
-        return new LevelData { FileName = file, Name = name, Player = player, Road = road, Entries = entries };
+        string ending = LevelFormat.RandomEnding;
+        if (members.TryGetValue("ending", out var endingValue))
+        {
+            var endings = CourseCatalogue.Minigames.Select(m => m.Name).Prepend(LevelFormat.RandomEnding).ToArray();
+            if (endingValue.ValueKind == JsonValueKind.String && Array.IndexOf(endings, endingValue.GetString()) >= 0) ending = endingValue.GetString()!;
+            else top.Report("ending", $"is {Show(endingValue)}; write one of {string.Join(", ", endings.Select(e => $"\"{e}\""))}.");
+        }
+        return new LevelData { FileName = file, Name = name, Player = player, Road = road, Entries = entries, Ending = ending };
     }
 
     static Placement? ReadEntry(JsonElement entry, int index, string file, LevelField[] placement, List<LevelProblem> problems)

@@ -53,6 +53,7 @@ public static class LevelSceneBuilder
         var parts = BuildParts(scene, level, course => endSpot = LevelBuilder.Build(data, course).EndSpot, start);
         // The minigame plays where the road ends.
         if (endSpot is not null) parts.EndOfLevel.Transform.SetPositionAndRotation(endSpot.Position, endSpot.Rotation);
+        parts.EndOfLevel.ending = data.EndingIndex;
         return parts;
     }
 
