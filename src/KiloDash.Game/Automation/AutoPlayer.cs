@@ -28,7 +28,6 @@ public sealed class AutoPlayer : Behaviour
     bool _fingerDown;
     int _pressFrames;
     float _nextPress;
-    int _tapPhase;
     float _panelSince = -1f;
     const float PanelReadSeconds = 1.5f;
 
@@ -253,15 +252,20 @@ public sealed class AutoPlayer : Behaviour
         bestX = item.X;
     }
 
+    /// <summary>Seconds from one minigame tap to the next: seven and a half taps a second, whatever the frame rate.</summary>
+    const float TapPeriod = 2f / 15f;
+
     /// <summary>Minigames: tap where the live minigame says (the middle if none says), about seven times a second.</summary>
     void Tap(InputState input)
     {
-        _tapPhase = (_tapPhase + 1) % 8;
+        // Down for the first half of each period of game time, up for the second, so the taps
+        // come as often at 30 frames a second as at 60.
+        float phase = Time.Elapsed / TapPeriod;
         var point = new Vector2(0.5f, 0.45f);
         if (EOLController.Instance?.CurrentObject?.GetComponent<IAutoplayMinigame>() is { } game) point = game.TapPoint;
         var centre = new Vector2(Runtime.Current.ScreenWidth * point.X, Runtime.Current.ScreenHeight * point.Y);
         _finger = centre;
-        input.SetPointer(FingerId, _tapPhase < 4, centre);
+        input.SetPointer(FingerId, phase - MathF.Floor(phase) < 0.5f, centre);
         _fingerDown = false;
     }
 }
