@@ -64,7 +64,7 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
     Action<object?>? startHandler;
     int npcSteps;
     int npcPointCount;
-    float clickCooldown;
+    float tapOpensAt = -1f;
     int shownCountdown = int.MinValue;
 
     public bool CanClick => canClick;
@@ -146,28 +146,37 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
     /// <summary>The tap button's press handler; at most one tap per <see cref="TapCooldown"/> counts.</summary>
     public void TapToPlayAnim()
     {
-        if (endGame || !canClick) return;
+        if (endGame) return;
+        ReopenAfterTap();
+        if (!canClick) return;
         canClick = false;
         playerSpeed = MathF.Min(playerSpeed + plusSpeedOnClick, maxSpeed);
         if (playerAnim is not null) playerAnim.Speed = playerSpeed;
         playerScore += 1;
         if (playerScoreTxt is not null) playerScoreTxt.Content = ScoreText(playerScore);
-        clickCooldown = TapCooldown;
+        tapOpensAt = Time.Elapsed + TapCooldown;
+    }
+
+    // The tap's wait: clicks open again once its time has passed. A tap is held to the time of the
+    // frame it arrives in, so at any frame rate two taps count when they arrive 0.1 s apart or more.
+    void ReopenAfterTap()
+    {
+        if (!canClick && tapOpensAt >= 0f && !endGame && Time.Elapsed >= tapOpensAt - 1e-4f)
+        {
+            canClick = true;
+            tapOpensAt = -1f;
+        }
     }
 
     protected override void Update()
     {
-        // The tap's wait: clicks open again once the cooldown has run out.
-        if (clickCooldown > 0f)
-        {
-            clickCooldown -= Time.DeltaTime;
-            if (clickCooldown <= 0f && !endGame) canClick = true;
-        }
+        ReopenAfterTap();
         if (powerBar is not null)
         {
             int total = playerScore + npcScore;
             float target = total == 0 ? 0.5f : (float)playerScore / total;
-            powerBar.FillAmount += (target - powerBar.FillAmount) * MathX.Clamp01(10f * Time.DeltaTime);
+            // Eases toward the share the same way at any frame rate (a tenth of the gap left after 0.23 s).
+            powerBar.FillAmount += (target - powerBar.FillAmount) * (1f - MathF.Exp(-10f * Time.DeltaTime));
         }
     }
 
