@@ -28,7 +28,9 @@ public sealed class AutoPlayer : Behaviour
     bool _fingerDown;
     int _pressFrames;
     float _nextPress;
-    int _tapPhase = 7;
+    // A minigame that waits for its moment: the finger was kept lifted for it, and holds its press until then.
+    bool _tapCued;
+    float _tapHeldUntil;
     float _panelSince = -1f;
     const float PanelReadSeconds = 1.5f;
 
@@ -253,18 +255,34 @@ public sealed class AutoPlayer : Behaviour
         bestX = item.X;
     }
 
+    /// <summary>Seconds from one minigame tap to the next: seven and a half taps a second, whatever the frame rate.</summary>
+    const float TapPeriod = 2f / 15f;
+
     /// <summary>Minigames: tap where the live minigame says (the middle if none says), about seven times a second.</summary>
     void Tap(InputState input)
     {
+        // Down for the first half of each period of game time, up for the second, so the taps
+        // come as often at 30 frames a second as at 60.
+        float phase = Time.Elapsed / TapPeriod;
         var point = new Vector2(0.5f, 0.45f);
         var game = EOLController.Instance?.CurrentObject?.GetComponent<IAutoplayMinigame>();
         if (game is not null) point = game.TapPoint;
-        // A lifted finger waits for the minigame's moment; a press once begun is held to its end.
-        if (_tapPhase == 7 && game is { TapNow: false }) { Lift(input); return; }
-        _tapPhase = (_tapPhase + 1) % 8;
+        // A minigame that has a moment: the lifted finger waits for it, then presses at once and
+        // holds for half a period.
+        if (game is { TapNow: false } && Time.Elapsed >= _tapHeldUntil)
+        {
+            _tapCued = true;
+            Lift(input);
+            return;
+        }
+        if (_tapCued)
+        {
+            _tapCued = false;
+            _tapHeldUntil = Time.Elapsed + TapPeriod * 0.5f;
+        }
         var centre = new Vector2(Runtime.Current.ScreenWidth * point.X, Runtime.Current.ScreenHeight * point.Y);
         _finger = centre;
-        input.SetPointer(FingerId, _tapPhase < 4, centre);
+        input.SetPointer(FingerId, Time.Elapsed < _tapHeldUntil || phase - MathF.Floor(phase) < 0.5f, centre);
         _fingerDown = false;
     }
 }

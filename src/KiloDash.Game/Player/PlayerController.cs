@@ -137,6 +137,12 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
         slipRoutine = StartCoroutine(SlipRoutine());
     }
 
+    /// <summary>
+    /// The level's end (a minigame or the end line) or her death has her: a slip or a fall that
+    /// was still playing out when it took her does not hand her back to the road.
+    /// </summary>
+    bool IsKeptByEnd => state is PlayerState.EOLWalking or PlayerState.Endline or PlayerState.Dead;
+
     IEnumerator SlipRoutine()
     {
         yield return new WaitForSeconds(0.1f);
@@ -151,15 +157,18 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
                 _ => SoundName.Sound_FallDownThin3Player,
             }, true);
         }
-        if (movement is not null)
+        if (movement is not null && !IsKeptByEnd)
         {
             movement.SetSpeed(SpeedType.Walking);
             movement.IsMoving = false;
         }
         yield return new WaitForSeconds(1.5f);
         yield return new WaitForSeconds(0.5f);
-        if (movement is not null) movement.IsEnableControlling = true;
-        state = PlayerState.Walking;
+        if (!IsKeptByEnd)
+        {
+            if (movement is not null) movement.IsEnableControlling = true;
+            state = PlayerState.Walking;
+        }
         DoBeauty(new Beauty { beauty = -1 });
         slipRoutine = null;
     }
@@ -278,7 +287,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     {
         yield return new WaitForSeconds(1f);
         yield return new WaitForSeconds(0.5f);
-        state = PlayerState.Walking;
+        if (!IsKeptByEnd) state = PlayerState.Walking;
         isDoStandUpAfterFalling = true;
     }
 

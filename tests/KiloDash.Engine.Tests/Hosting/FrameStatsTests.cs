@@ -2,6 +2,7 @@ using KiloDash.Engine;
 
 namespace KiloDash.Engine.Tests.Hosting;
 
+[Collection(AllocationCounts.Name)]
 public class FrameStatsTests
 {
     [Theory]

@@ -206,6 +206,46 @@ public class TapRaceTests
         Assert.False(f.Battle.resultTxt.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("slip")]   // she slips just before the line: the slip would give her back 2.1 s later
+    [InlineData("fall")]   // she lands from a fall just before it: standing up would, 1.5 s later
+    public void A_slip_or_fall_playing_out_at_the_stop_line_does_not_give_the_runner_back(string mishap)
+    {
+        using var f = new TapRaceFixture(b => { b.minTimeNpc = 5; b.maxTimeNpc = 5; });
+        var screen = new Vector2(f.Host.Runtime.ScreenWidth, f.Host.Runtime.ScreenHeight);
+        // She runs, a finger down, toward the line.
+        f.Host.TouchDown(screen / 2f);
+        f.Host.Step(20);
+        if (mishap == "slip") f.Player.DoSlip();
+        else
+        {
+            f.Player.OnFallingAction(true, Vector3.Zero);
+            f.Player.OnFallingAction(false, f.Player.Transform.Position);
+        }
+        f.Host.Step(6);
+        f.CrossStopLine();
+        float takenZ = f.Player.Transform.Position.Z;
+        var figures = new[] { f.Battle.playerRigid!.Transform, f.Battle.npcRigid!.Transform };
+        var standing = figures.Select(t => t.Position).ToArray();
+
+        // Past the mishap's end the finger lifts and presses again, as it would to tap.
+        f.Host.TouchUp();
+        f.StepSeconds(2.5f);
+        f.Host.TouchDown(screen / 2f);
+        f.StepSeconds(1f);
+        Assert.Equal(PlayerState.EOLWalking, f.Player.State);
+        Assert.False(f.Player.Movement.IsEnableControlling || f.Player.Movement.InputHandle.IsStarting || f.Player.Movement.IsMoving);
+        Assert.Equal(takenZ, f.Player.Transform.Position.Z, 2);
+        f.Host.TouchUp();
+
+        // The race plays as ever: her taps count and the figures stood still until the shove.
+        f.Host.RunUntil(() => f.Battle.IsCountDown, 300);
+        for (int i = 0; i < 10; i++) { f.Tap(f.Corner); f.StepSeconds(0.1f); }
+        Assert.Equal(10, f.Battle.PlayerScore);
+        Assert.Equal(standing, figures.Select(t => t.Position));
+        Assert.Equal(takenZ, f.Player.Transform.Position.Z, 2);
+    }
+
     [Fact]
     public void The_race_allocates_nothing_per_frame_between_taps()
     {

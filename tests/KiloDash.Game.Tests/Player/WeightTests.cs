@@ -5,6 +5,7 @@ using KiloDash.Testing;
 namespace KiloDash.Game.Tests.Player;
 
 /// <summary>Her weight has one writer: every way it changes clamps, tells the watchers on a change and pushes once.</summary>
+[Collection(AllocationCounts.Name)]
 public class WeightTests
 {
     // A gate's food, in the runner's way once the gate has switched it on.

@@ -9,7 +9,7 @@ public sealed record BattleFigureParts(GameObject Root, RunnerRig Rig, Animator 
 
 /// <summary>
 /// A standing figure for the tap race: the runner's model with its own animator ("Shake",
-/// "Shake Ass", "Push Ass"), a floating rigid body that the shove throws, and a capsule.
+/// "Shake Ass", "Push Ass"), a rigid body held in place (kinematic, no gravity) until the shove throws it, and a capsule.
 /// </summary>
 public static class BattleFigure
 {
@@ -41,7 +41,7 @@ public static class BattleFigure
         if (top is { } colour) Recolour(rig, RunnerModel.Top, colour);
         var animator = rig.GameObject.AddComponent<Animator>(a => a.Controller = Controller);
         rig.GameObject.AddComponent<BattleFigurePoser>(p => { p.animator = animator; p.rig = rig; });
-        var body = root.AddComponent<Rigidbody>(b => { b.Mass = FigureMass; b.UseGravity = false; b.AngularDrag = 0.5f; });
+        var body = root.AddComponent<Rigidbody>(b => { b.Mass = FigureMass; b.IsKinematic = true; b.UseGravity = false; b.AngularDrag = 0.5f; });
         root.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.92f, 0f); c.Height = 1.8f; c.Radius = 0.3f; });
         return new BattleFigureParts(root, rig, animator, body);
     }

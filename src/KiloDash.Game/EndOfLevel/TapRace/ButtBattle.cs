@@ -62,8 +62,9 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
     int npcScore;
 
     Action<object?>? startHandler;
-    WaitForSeconds? npcWait;
-    float clickCooldown;
+    int npcSteps;
+    int npcPointCount;
+    float tapOpensAt = -1f;
     int shownCountdown = int.MinValue;
 
     public bool CanClick => canClick;
@@ -92,6 +93,9 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         tapBtnObject?.GetComponent<Button>()?.OnClick.AddListener(TapToPlayAnim);
         playerAnim?.Play(ShakeState);
         npcAnim?.Play(ShakeState);
+        // Drawn as the level is laid out, so the way to the line (what she ate, which sounds
+        // played, how many frames it took) does not change the rival she meets.
+        npcPointCount = Rng.Range(minTimeNpc, maxTimeNpc + 1);
     }
 
     protected override void OnDestroy()
@@ -118,10 +122,8 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         }
         else Log.Warning("The tap race started without a runner in the scene registry.");
 
-        int n = Rng.Range(minTimeNpc, maxTimeNpc + 1);
-        intervalNpcShake = 1f / (n / countDownTime);
+        intervalNpcShake = 1f / (npcPointCount / countDownTime);
         maxTimeCount = countDownTime;
-        npcWait = new WaitForSeconds(intervalNpcShake);
 
         int weight = GameHelper.Instance?.player?.Weight.Value ?? 0;
         SetBodyWeight(playerMesh, weight);
@@ -144,28 +146,37 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
     /// <summary>The tap button's press handler; at most one tap per <see cref="TapCooldown"/> counts.</summary>
     public void TapToPlayAnim()
     {
-        if (endGame || !canClick) return;
+        if (endGame) return;
+        ReopenAfterTap();
+        if (!canClick) return;
         canClick = false;
         playerSpeed = MathF.Min(playerSpeed + plusSpeedOnClick, maxSpeed);
         if (playerAnim is not null) playerAnim.Speed = playerSpeed;
         playerScore += 1;
         if (playerScoreTxt is not null) playerScoreTxt.Content = ScoreText(playerScore);
-        clickCooldown = TapCooldown;
+        tapOpensAt = Time.Elapsed + TapCooldown;
+    }
+
+    // The tap's wait: clicks open again once its time has passed. A tap is held to the time of the
+    // frame it arrives in, so at any frame rate two taps count when they arrive 0.1 s apart or more.
+    void ReopenAfterTap()
+    {
+        if (!canClick && tapOpensAt >= 0f && !endGame && Time.Elapsed >= tapOpensAt - 1e-4f)
+        {
+            canClick = true;
+            tapOpensAt = -1f;
+        }
     }
 
     protected override void Update()
     {
-        // The tap's wait: clicks open again once the cooldown has run out.
-        if (clickCooldown > 0f)
-        {
-            clickCooldown -= Time.DeltaTime;
-            if (clickCooldown <= 0f && !endGame) canClick = true;
-        }
+        ReopenAfterTap();
         if (powerBar is not null)
         {
             int total = playerScore + npcScore;
             float target = total == 0 ? 0.5f : (float)playerScore / total;
-            powerBar.FillAmount += (target - powerBar.FillAmount) * MathX.Clamp01(10f * Time.DeltaTime);
+            // Eases toward the share the same way at any frame rate (a tenth of the gap left after 0.23 s).
+            powerBar.FillAmount += (target - powerBar.FillAmount) * (1f - MathF.Exp(-10f * Time.DeltaTime));
         }
     }
 
@@ -184,7 +195,9 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
                 startPlayTxt?.GameObject.SetActive(false);
                 canClick = true;
                 isCountDown = true;
-                StartCoroutine(NpcRoutine());
+                // The rival's first point comes the moment the race opens.
+                npcSteps = 0;
+                NpcPoint();
             }
         }
         if (isCountDown)
@@ -193,10 +206,13 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
             if (countDownTime > 0f)
             {
                 if (countDownImg is not null) countDownImg.FillAmount = countDownTime / maxTimeCount;
+                NpcStep();
             }
             else
             {
                 tapBtnObject?.SetActive(false);
+                // The rival's wait after her last point still ends with its extra step.
+                npcSpeed += plusSpeedOnClick;
                 endGame = true;
                 isCountDown = false;
                 StartCoroutine(FinishRoutine());
@@ -235,17 +251,28 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         ShowUIEOL();
     }
 
-    IEnumerator NpcRoutine()
+    // The rival scores once every intervalNpcShake seconds of race time, her first point as the race
+    // opens. Race time is counted in physics steps, as the race timer is, and each point falls due on
+    // the step at or past its own time (not an interval after the last one came), so a slow or uneven
+    // frame rate neither costs her points nor gives her any.
+    void NpcStep()
     {
-        while (isCountDown && !endGame)
+        float raceTime = npcSteps++ * Time.FixedDeltaTime;
+        // Allow for rounding: a point due on a whole number of steps comes on that step.
+        while (npcScore * intervalNpcShake <= raceTime + 1e-4f)
         {
-            npcSpeed = MathF.Min(npcSpeed + plusSpeedOnClick, maxSpeed);
-            if (npcAnim is not null) npcAnim.Speed = npcSpeed;
-            npcScore += 1;
-            if (npcScoreTxt is not null) npcScoreTxt.Content = ScoreText(npcScore);
-            yield return npcWait;
+            // The wait's end adds a step more, uncapped, before the point adds its own.
             npcSpeed += plusSpeedOnClick;
+            NpcPoint();
         }
+    }
+
+    void NpcPoint()
+    {
+        npcSpeed = MathF.Min(npcSpeed + plusSpeedOnClick, maxSpeed);
+        if (npcAnim is not null) npcAnim.Speed = npcSpeed;
+        npcScore += 1;
+        if (npcScoreTxt is not null) npcScoreTxt.Content = ScoreText(npcScore);
     }
 
     IEnumerator FinishRoutine()
@@ -312,6 +339,8 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
     {
         buttEffect?.SetActive(true);
         if (body is null) return;
+        // Held in place until now, so nothing but the shove moves her.
+        body.IsKinematic = false;
         body.UseGravity = true;
         body.AddForce(direction * PushImpulse, ForceMode.Impulse);
     }

@@ -89,6 +89,10 @@ public static class ButtBattleTemplate
             // Soft landings for whoever is shoved off.
             var matSize = new Vector3(4f, 0.5f, 6f);
             Block(stage.Transform, "CrashMat", new Vector3(8.5f * i, 0.25f, FigureZ), matSize, Mat).AddComponent<BoxCollider>(c => c.Size = matSize);
+            // A padded wall at the mat's far end: a shoved figure lands about halfway along it and
+            // would slide on over the edge.
+            var padSize = new Vector3(0.5f, 2.5f, 6f);
+            Block(stage.Transform, "CrashPad", new Vector3(10.75f * i, 1.25f, FigureZ), padSize, Post).AddComponent<BoxCollider>(c => c.Size = padSize);
         }
         Block(stage.Transform, "Banner", new Vector3(0f, 4.1f, 1.5f), new Vector3(9.9f, 0.8f, 0.2f), Banner);
         var label = new GameObject("BannerLabel", stage.Transform);
