@@ -103,6 +103,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rl.ClearBackground(ToRl(cam.ClearColor));
             DrawWorld(runtime, cam, settings, cam.TargetTexture!.Width, cam.TargetTexture.Height);
             Rl.EndTextureMode();
+            cam.TargetTexture.RenderCount++;
         }
 
         if (main is null) Rl.ClearBackground(new RlColor(0, 0, 0, 255));

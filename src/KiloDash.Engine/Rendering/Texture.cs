@@ -46,6 +46,13 @@ public sealed class RenderTexture
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>
+    /// How many times a camera has drawn into this texture; stays 0 where nothing draws (no
+    /// window). A picture made once can switch its camera off when this moves.
+    /// </summary>
+    public int RenderCount { get; internal set; }
+
     internal object? BackendHandle;
 }
 

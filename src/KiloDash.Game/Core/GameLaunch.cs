@@ -40,6 +40,8 @@ public static class GameLaunch
         }
         Automation.Install(options);
         if (GameScenes.LevelOf(first) is int shipped) DirectStart(shipped);
+        // The shop leads back to the player's level, so it needs what the boot scene reads.
+        else if (first == GameController.SHOP_SCENE) DirectStart(null);
         runtime.Scenes.LoadNow(first);
         return true;
     }

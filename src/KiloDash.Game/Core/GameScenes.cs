@@ -6,7 +6,7 @@ using KiloDash.Game.Content.Scenes;
 
 namespace KiloDash.Game;
 
-/// <summary>The build list of the game: index 0 is the boot scene, 1 to 9 the levels "Lv1".."Lv9".</summary>
+/// <summary>The build list of the game: index 0 is the boot scene, 1 to 9 the levels "Lv1".."Lv9", 10 the shop.</summary>
 public static class GameScenes
 {
     public const string Boot = BootSceneBuilder.Name;
@@ -21,6 +21,7 @@ public static class GameScenes
             int n = level;
             scenes.AddToBuild(GameController.LevelSceneName(n), scene => LevelSceneBuilder.BuildShipped(scene, n));
         }
+        scenes.AddToBuild(GameController.SHOP_SCENE, ShopSceneBuilder.Build);
         scenes.AddToBuild(Demo, DemoScene.Build);
         scenes.AddToBuild(Bench, BenchScene.Build);
         scenes.AddToBuild(RunnerPreviewScene.Name, RunnerPreviewScene.Build);

@@ -28,7 +28,8 @@ public class LevelFlowTests
         Assert.Equal($"LEVEL {shown}", level.Content);
         Assert.False(level.GameObject.ActiveSelf);
         Assert.Equal(0f, RectTransform.Of(f.Button("PlayButton").GameObject).AnchoredPosition.X, 1e-3f);
-        Assert.False(f.Button("ShopButton").GameObject.ActiveSelf); // no shop scene in the build yet
+        Assert.True(f.Button("ShopButton").GameObject.ActiveSelf);
+        Assert.Equal(Vector3.One, LevelFixture.Scale(f.Button("ShopButton")));
         Assert.Equal(Vector3.One, LevelFixture.Scale(f.Button("UpgradeButton")));
         Assert.Equal(60, Application.TargetFrameRate);
         var music = f.Host.Audio.Calls.Last(c => c.Clip == nameof(SoundName.Music_GB));

@@ -9,9 +9,9 @@ public sealed record PlayerParts(PlayerController Player, PlayerMovement Movemen
 /// <summary>The playable runner: her look plus the kinematic body, input, movement and controller.</summary>
 public static class PlayerTemplate
 {
-    public static PlayerParts Build(PlayerInfo start, int roadLayer, float walkingSpeed, float runSpeed)
+    public static PlayerParts Build(PlayerInfo start, int roadLayer, float walkingSpeed, float runSpeed, RunnerLook? look = null)
     {
-        var runner = RunnerTemplate.Build(null, "Player");
+        var runner = RunnerTemplate.Build(null, "Player", look);
         var root = runner.Root;
         var body = root.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         root.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.9f, 0f); c.Height = 1.8f; c.Radius = 0.3f; });

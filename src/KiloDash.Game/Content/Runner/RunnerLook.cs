@@ -21,6 +21,38 @@ public enum Legwear
     LongSkirt = 2,
 }
 
+/// <summary>What is on her feet.</summary>
+public enum ShoeStyle
+{
+    Sneakers = 0,
+
+    /// <summary>Sneakers that reach over the ankle.</summary>
+    HighTops = 1,
+
+    /// <summary>Boots up to the middle of the shin.</summary>
+    Boots = 2,
+}
+
+/// <summary>What sits on her head.</summary>
+public enum HatStyle
+{
+    None = 0,
+    Cap = 1,
+
+    /// <summary>A wide-brimmed sun hat with a ribbon.</summary>
+    SunHat = 2,
+}
+
+/// <summary>What she carries on her back.</summary>
+public enum BagStyle
+{
+    None = 0,
+    Backpack = 1,
+
+    /// <summary>A round backpack with two long ears.</summary>
+    Bunny = 2,
+}
+
 /// <summary>
 /// The colours and styles a figure on the runner's rig is built in. The default is the runner's
 /// own look; other figures (the crowd on the road, rivals) change what makes them someone else.
@@ -56,4 +88,13 @@ public sealed record RunnerLook
     public Color Blush { get; init; } = RunnerModel.Blush;
     public HairStyle HairStyle { get; init; } = HairStyle.Ponytail;
     public Legwear Legwear { get; init; } = Legwear.Shorts;
+
+    /// <summary>Knee to ankle when it differs from <see cref="Legs"/> (knee socks).</summary>
+    public Color? Shins { get; init; }
+
+    public ShoeStyle ShoeStyle { get; init; } = ShoeStyle.Sneakers;
+    public HatStyle Hat { get; init; } = HatStyle.None;
+    public Color HatColor { get; init; } = RunnerModel.Accent;
+    public BagStyle Bag { get; init; } = BagStyle.None;
+    public Color BagColor { get; init; } = RunnerModel.Accent;
 }

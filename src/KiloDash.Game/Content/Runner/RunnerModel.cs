@@ -12,6 +12,13 @@ namespace KiloDash.Game.Content.Runner;
 public sealed class RunnerRig : Behaviour
 {
     public Transform? hips, spine, neck, head, ponytail;
+
+    /// <summary>The look she is dressed in (<see cref="RunnerModel.Dress"/>).</summary>
+    public RunnerLook Look { get; internal set; } = RunnerLook.Runner;
+
+    // How she was built: baked at a weight, or her own meshes under her own paint.
+    internal int? baked;
+    internal Material? paint;
     public Transform? upperArmL, upperArmR, lowerArmL, lowerArmR;
     public Transform? thighL, thighR, shinL, shinR, footL, footR;
 
@@ -42,6 +49,9 @@ public sealed class RunnerRig : Behaviour
     public float Weight01 => ShownWeight / 100f;
 
     protected override void LateUpdate() => FollowWeight();
+
+    /// <summary>New limb meshes start thin: the next follow writes the weight again.</summary>
+    internal void Redressed() => _applied = -1f;
 
     /// <summary>Copies the shown weight to the limbs and joints when it changed.</summary>
     public void FollowWeight()
@@ -93,7 +103,6 @@ public static class RunnerModel
     public static RunnerRig Build(Transform? parent, RunnerLook look, int? bakedWeight = null)
     {
         ArgumentNullException.ThrowIfNull(look);
-        var kit = new PartKit(look, bakedWeight);
         var root = new GameObject("Model", parent);
         var hips = Joint("Hips", root.Transform, new Vector3(0, HipsHeight, 0));
         var spine = Joint("Spine", hips, new Vector3(0, 0.05f, 0));
@@ -102,31 +111,24 @@ public static class RunnerModel
         // Her hair is one object, so a look can switch it on and off as a whole.
         var hair = Joint("Hair", head, Vector3.Zero);
         var ponytail = Joint("Ponytail", hair, new Vector3(0, 0.2f, -0.105f));
-
-        var body = kit.Weighted(spine.GameObject, Trunk(look));
-        kit.Static(neck, MeshPart.At(Meshes.Cylinder(0.042f, 0.12f, 12), new Vector3(0, 0.03f, 0), color: look.Skin));
-        kit.Static(head, HeadParts(look));
-        kit.Static(hair, HairCapParts(look));
-        if (look.HairStyle != HairStyle.Bob) kit.Static(ponytail, HairParts(look));
-        if (look.Legwear != Legwear.Shorts) kit.Static(hips, SkirtParts(look), "Skirt");
-
-        var limbs = new List<SkinnedMeshRenderer>();
-        var (upperL, lowerL) = Arm("L", spine, Mirror(ShoulderThin), kit, limbs);
-        var (upperR, lowerR) = Arm("R", spine, ShoulderThin, kit, limbs);
-        var (thighL, shinL, footL) = Leg("L", hips, Mirror(ThighThin), kit, limbs);
-        var (thighR, shinR, footR) = Leg("R", hips, ThighThin, kit, limbs);
+        var upperL = Joint("UpperArmL", spine, Mirror(ShoulderThin));
+        var lowerL = Joint("LowerArmL", upperL, new Vector3(0, -UpperArmLength, 0));
+        var upperR = Joint("UpperArmR", spine, ShoulderThin);
+        var lowerR = Joint("LowerArmR", upperR, new Vector3(0, -UpperArmLength, 0));
+        var (thighL, shinL, footL) = Leg("L", hips, Mirror(ThighThin));
+        var (thighR, shinR, footR) = Leg("R", hips, ThighThin);
 
         var rig = root.AddComponent<RunnerRig>(r =>
         {
             r.hips = hips; r.spine = spine; r.neck = neck; r.head = head; r.ponytail = ponytail;
             r.upperArmL = upperL; r.upperArmR = upperR; r.lowerArmL = lowerL; r.lowerArmR = lowerR;
             r.thighL = thighL; r.thighR = thighR; r.shinL = shinL; r.shinR = shinR; r.footL = footL; r.footR = footR;
-            r.body = body;
-            r.limbs = limbs.ToArray();
             r.spreadJoints = [upperL, upperR, thighL, thighR];
             r.spreadThin = [Mirror(ShoulderThin), ShoulderThin, Mirror(ThighThin), ThighThin];
             r.spreadHeavy = [Mirror(ShoulderHeavy), ShoulderHeavy, Mirror(ThighHeavy), ThighHeavy];
         });
+        rig.baked = bakedWeight;
+        Dress(rig, look);
         if (bakedWeight is { } w)
         {
             // Fixed for good: set the spread once and leave nothing for the rig to follow.
@@ -141,37 +143,99 @@ public static class RunnerModel
     }
 
     /// <summary>
-    /// Puts a figure's meshes on its joints: her own weighted meshes, or for a baked figure the
-    /// shared ones of her look and weight (made the first time anyone asks).
+    /// Puts the meshes of <paramref name="look"/> on a built figure's joints, in place: the
+    /// renderers the animator, the body shape and the poser hold stay the same objects, and
+    /// the weight she shows stays. Parts the look has no use for (a skirt over shorts, a hat
+    /// on a bare head) are switched off. Allocates new meshes: call it when her look changes,
+    /// not every frame.
     /// </summary>
-    sealed class PartKit(RunnerLook look, int? bakedWeight)
+    public static void Dress(RunnerRig rig, RunnerLook look)
     {
-        readonly Material _own = new(Color.White);
+        ArgumentNullException.ThrowIfNull(rig);
+        ArgumentNullException.ThrowIfNull(look);
+        var kit = new PartKit(look, rig.baked, rig.paint ??= new Material(Color.White));
+        var spine = rig.spine!;
+        var head = rig.head!;
+        var hair = rig.ponytail!.Parent!;
+        var hips = rig.hips!;
+        float shown = rig.body is { BlendShapeCount: > 0 } old ? old.GetBlendShapeWeight(0) : 0f;
 
+        var body = kit.Weighted(spine.GameObject, Trunk(look));
+        kit.Static(rig.neck!, MeshPart.At(Meshes.Cylinder(0.042f, 0.12f, 12), new Vector3(0, 0.03f, 0), color: look.Skin));
+        kit.Static(head, HeadParts(look));
+        kit.Static(hair, HairCapParts(look));
+        kit.Static(rig.ponytail, HairParts(look), null);
+        kit.Static(hips, look.Legwear != Legwear.Shorts ? SkirtParts(look) : [], "Skirt");
+        kit.Static(head, HatParts(look), "Hat");
+
+        var limbs = new List<SkinnedMeshRenderer>();
+        Arm("L", rig.upperArmL!, rig.lowerArmL!, kit, limbs);
+        Arm("R", rig.upperArmR!, rig.lowerArmR!, kit, limbs);
+        LegMeshes("L", rig.thighL!, rig.shinL!, rig.footL!, kit, limbs);
+        LegMeshes("R", rig.thighR!, rig.shinR!, rig.footR!, kit, limbs);
+        kit.Optional(spine, "Bag", look.Bag != BagStyle.None ? BagMesh(look) : null, limbs);
+
+        rig.body = body;
+        if (body is not null && body.BlendShapeCount > 0) body.SetBlendShapeWeight(0, shown);
+        rig.limbs = limbs.ToArray();
+        rig.Look = look;
+        rig.Redressed();
+    }
+
+    /// <summary>
+    /// Puts a figure's meshes on its joints: her own weighted meshes, or for a baked figure the
+    /// shared ones of her look and weight (made the first time anyone asks). A part already
+    /// there takes the new mesh on its existing renderer.
+    /// </summary>
+    sealed class PartKit(RunnerLook look, int? bakedWeight, Material own)
+    {
         public RunnerLook Look => look;
 
         public SkinnedMeshRenderer? Weighted(GameObject go, WeightedMesh mesh, List<SkinnedMeshRenderer>? limbs = null)
         {
             if (bakedWeight is not { } w)
             {
-                var skin = mesh.AddTo(go, _own);
+                var skin = go.GetComponent<SkinnedMeshRenderer>() is { } existing ? mesh.ApplyTo(existing) : mesh.AddTo(go, own);
                 limbs?.Add(skin);
                 return skin;
             }
-            go.AddComponent<MeshRenderer>(r => { r.Mesh = CourseMeshes.Get(Key(go.Name), _ => mesh.Bake(Math.Clamp(w, 0, 100) / 100f)); r.Material = CourseMeshes.Painted; });
+            var r = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
+            r.Mesh = CourseMeshes.Get(Key(go.Name), _ => mesh.Bake(Math.Clamp(w, 0, 100) / 100f));
+            r.Material = CourseMeshes.Painted;
             return null;
         }
 
-        public void Static(Transform t, MeshPart[] parts, string? name = null)
+        /// <summary>A weighted part on a child of its own, switched off when the look has none.</summary>
+        public void Optional(Transform t, string name, WeightedMesh? mesh, List<SkinnedMeshRenderer> limbs)
         {
-            var host = t.GameObject;
-            if (name is not null) host = new GameObject(name, t);
+            var host = t.Find(name)?.GameObject;
+            if (mesh is null) { host?.SetActive(false); return; }
+            host ??= new GameObject(name, t);
+            host.SetActive(true);
+            Weighted(host, mesh, limbs);
+        }
+
+        /// <summary>
+        /// Static parts on the joint itself or, named, on a child of their own. No parts: the
+        /// joint draws nothing and a named child is switched off (or never made).
+        /// </summary>
+        public void Static(Transform t, MeshPart[] parts, string? name)
+        {
+            var host = name is null ? t.GameObject : t.Find(name)?.GameObject;
+            if (parts.Length == 0)
+            {
+                if (name is not null) host?.SetActive(false);
+                else if (host!.GetComponent<MeshRenderer>() is { } bare) bare.Mesh = null;
+                return;
+            }
+            host ??= new GameObject(name!, t);
+            host.SetActive(true);
             string key = "Runner " + host.Name;
-            var r = host.AddComponent<MeshRenderer>();
+            var r = host.GetComponent<MeshRenderer>() ?? host.AddComponent<MeshRenderer>();
             if (bakedWeight is null)
             {
                 r.Mesh = Meshes.Merge(key, parts);
-                r.Material = _own;
+                r.Material = own;
                 return;
             }
             r.Mesh = CourseMeshes.Get(Key(host.Name), n => Meshes.Merge(n, parts));
@@ -203,38 +267,114 @@ public static class RunnerModel
         return m;
     }
 
-    static (Transform upper, Transform lower) Arm(string side, Transform spine, Vector3 shoulder, PartKit kit, List<SkinnedMeshRenderer> limbs)
+    static void Arm(string side, Transform upper, Transform lower, PartKit kit, List<SkinnedMeshRenderer> limbs)
     {
         var look = kit.Look;
-        var upper = Joint("UpperArm" + side, spine, shoulder);
-        var lower = Joint("LowerArm" + side, upper, new Vector3(0, -UpperArmLength, 0));
         kit.Weighted(upper.GameObject, new WeightedMesh("Runner UpperArm" + side)
             .Ellipsoid(look.Top, new(0, -0.035f, 0), new(0.058f, 0.07f, 0.058f), new(0, -0.035f, 0), new(0.095f, 0.08f, 0.095f), rings: 8, segments: 12)
             .Capsule(look.Sleeve, new(0, -0.135f, 0), 0.3f, 0.038f, 0.075f, rings: 4, segments: 12), limbs);
         kit.Weighted(lower.GameObject, new WeightedMesh("Runner LowerArm" + side)
             .Capsule(look.Sleeve, new(0, -0.115f, 0), 0.25f, 0.032f, 0.056f, rings: 4, segments: 12)
             .Ellipsoid(look.Skin, new(0, -0.27f, 0.005f), new(0.022f, 0.048f, 0.038f), new(0, -0.275f, 0.005f), new(0.032f, 0.055f, 0.048f), rings: 6, segments: 8), limbs);
-        return (upper, lower);
     }
 
-    static (Transform thigh, Transform shin, Transform foot) Leg(string side, Transform hips, Vector3 hip, PartKit kit, List<SkinnedMeshRenderer> limbs)
+    static (Transform thigh, Transform shin, Transform foot) Leg(string side, Transform hips, Vector3 hip)
     {
-        var look = kit.Look;
         var thigh = Joint("Thigh" + side, hips, hip);
         var shin = Joint("Shin" + side, thigh, new Vector3(0, -ThighLength, 0));
         var foot = Joint("Foot" + side, shin, new Vector3(0, -ShinLength, 0));
+        return (thigh, shin, foot);
+    }
+
+    static void LegMeshes(string side, Transform thigh, Transform shin, Transform foot, PartKit kit, List<SkinnedMeshRenderer> limbs)
+    {
+        var look = kit.Look;
+        var shins = look.Shins ?? look.Legs;
         kit.Weighted(thigh.GameObject, new WeightedMesh("Runner Thigh" + side)
             .Ellipsoid(look.Bottom, new(0, -0.07f, 0), new(0.085f, 0.1f, 0.085f), new(0, -0.07f, 0), new(0.148f, 0.11f, 0.148f), rings: 10, segments: 16)
             .Capsule(look.Legs, new(0, -0.21f, 0), 0.45f, 0.066f, 0.13f, rings: 4, segments: 16), limbs);
-        kit.Weighted(shin.GameObject, new WeightedMesh("Runner Shin" + side)
-            .Ellipsoid(look.Legs, new(0, -0.12f, -0.01f), new(0.055f, 0.11f, 0.058f), new(0, -0.12f, -0.015f), new(0.09f, 0.13f, 0.095f), rings: 8, segments: 12)
-            .Capsule(look.Legs, new(0, -0.25f, 0), 0.32f, 0.038f, 0.055f, rings: 4, segments: 12)
-            .Cylinder(look.Sock, new(0, -0.37f, 0), 0.07f, 0.044f, 0.06f, segments: 12), limbs);
-        kit.Static(foot,
+        var shinMesh = new WeightedMesh("Runner Shin" + side)
+            .Ellipsoid(shins, new(0, -0.12f, -0.01f), new(0.055f, 0.11f, 0.058f), new(0, -0.12f, -0.015f), new(0.09f, 0.13f, 0.095f), rings: 8, segments: 12)
+            .Capsule(shins, new(0, -0.25f, 0), 0.32f, 0.038f, 0.055f, rings: 4, segments: 12);
+        if (look.ShoeStyle == ShoeStyle.Boots)
+        {
+            // A shaft from the ankle to the middle of the shin, with a turned-down cuff.
+            shinMesh.Cylinder(look.Shoe, new(0, -0.3f, 0), 0.22f, 0.052f, 0.07f, segments: 14)
+                .Cylinder(look.Accent, new(0, -0.195f, 0), 0.035f, 0.058f, 0.077f, segments: 14);
+        }
+        else shinMesh.Cylinder(look.Sock, new(0, -0.37f, 0), 0.07f, 0.044f, 0.06f, segments: 12);
+        kit.Weighted(shin.GameObject, shinMesh, limbs);
+        kit.Static(foot, FootParts(look));
+    }
+
+    static MeshPart[] FootParts(RunnerLook look)
+    {
+        var parts = new List<MeshPart>
+        {
             MeshPart.At(Meshes.RoundedBox(new Vector3(0.1f, 0.075f, 0.22f), 0.035f, 2), new Vector3(0, -0.035f, 0.045f), color: look.Shoe),
             MeshPart.At(Meshes.Cube(new Vector3(0.104f, 0.018f, 0.14f)), new Vector3(0, -0.045f, 0.02f), color: look.Accent),
-            MeshPart.At(Meshes.RoundedBox(new Vector3(0.108f, 0.028f, 0.232f), 0.012f, 1), new Vector3(0, -0.068f, 0.045f), color: look.Sole));
-        return (thigh, shin, foot);
+            MeshPart.At(Meshes.RoundedBox(new Vector3(0.108f, 0.028f, 0.232f), 0.012f, 1), new Vector3(0, -0.068f, 0.045f), color: look.Sole),
+        };
+        if (look.ShoeStyle == ShoeStyle.HighTops)
+        {
+            // A padded collar over the ankle and a stripe round it.
+            parts.Add(MeshPart.At(Meshes.Cylinder(0.06f, 0.11f, 14), new Vector3(0, 0.03f, 0f), color: look.Shoe));
+            parts.Add(MeshPart.At(Meshes.Cylinder(0.063f, 0.025f, 14), new Vector3(0, 0.07f, 0f), color: look.Sole));
+        }
+        return [.. parts];
+    }
+
+    // A hat in the head's space, over the hair cap (whose top is about 0.265 up).
+    static MeshPart[] HatParts(RunnerLook look)
+    {
+        var sphere = Meshes.Sphere(0.5f, 10, 16);
+        switch (look.Hat)
+        {
+            case HatStyle.Cap:
+                return
+                [
+                    E(sphere, new(0, 0.19f, -0.015f), new(0.134f, 0.1f, 0.14f), look.HatColor),
+                    MeshPart.At(Meshes.RoundedBox(new Vector3(0.2f, 0.016f, 0.13f), 0.008f, 1), new(0, 0.205f, 0.15f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f), color: look.HatColor),
+                    E(Meshes.Sphere(0.5f, 6, 8), new(0, 0.29f, -0.015f), new(0.018f, 0.014f, 0.018f), look.Accent),
+                ];
+            case HatStyle.SunHat:
+                return
+                [
+                    MeshPart.At(Meshes.Cylinder(0.3f, 0.016f, 28), new(0, 0.215f, -0.01f), color: look.HatColor),
+                    MeshPart.At(Meshes.Cylinder(0.128f, 0.11f, 20), new(0, 0.27f, -0.015f), color: look.HatColor),
+                    E(sphere, new(0, 0.325f, -0.015f), new(0.128f, 0.03f, 0.128f), look.HatColor),
+                    MeshPart.At(Meshes.Cylinder(0.132f, 0.035f, 20), new(0, 0.24f, -0.015f), color: look.Accent),
+                ];
+            default:
+                return [];
+        }
+    }
+
+    // A bag on her back, in the spine's space: it sits further back as her body fills out.
+    static WeightedMesh BagMesh(RunnerLook look)
+    {
+        var m = new WeightedMesh("Runner Bag");
+        var c = look.BagColor;
+        if (look.Bag == BagStyle.Bunny)
+        {
+            m.Ellipsoid(c, new(0, 0.25f, -0.17f), new(0.12f, 0.13f, 0.08f), new(0, 0.26f, -0.27f), new(0.13f, 0.14f, 0.09f), rings: 10, segments: 14);
+            foreach (float s in new[] { -1f, 1f })
+            {
+                var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f * s);
+                m.Ellipsoid(c, new(0.055f * s, 0.42f, -0.18f), new(0.032f, 0.095f, 0.022f), new(0.06f * s, 0.43f, -0.28f), new(0.034f, 0.1f, 0.024f), tilt, rings: 6, segments: 10);
+                m.Ellipsoid(look.Accent, new(0.055f * s, 0.42f, -0.198f), new(0.016f, 0.065f, 0.008f), new(0.06f * s, 0.43f, -0.3f), new(0.017f, 0.068f, 0.008f), tilt, rings: 6, segments: 8);
+            }
+            m.Ellipsoid(look.Accent, new(0, 0.24f, -0.25f), new(0.022f, 0.018f, 0.012f), new(0, 0.25f, -0.36f), new(0.022f, 0.018f, 0.012f), rings: 6, segments: 8);
+        }
+        else
+        {
+            m.Ellipsoid(c, new(0, 0.25f, -0.17f), new(0.13f, 0.15f, 0.075f), new(0, 0.26f, -0.27f), new(0.15f, 0.16f, 0.085f), rings: 10, segments: 14);
+            m.Ellipsoid(look.Accent, new(0, 0.19f, -0.235f), new(0.09f, 0.06f, 0.03f), new(0, 0.2f, -0.35f), new(0.1f, 0.065f, 0.03f), rings: 8, segments: 12);
+        }
+        // Straps over the shoulders.
+        foreach (float s in new[] { -1f, 1f })
+            m.Ellipsoid(c, new(0.08f * s, 0.37f, -0.02f), new(0.028f, 0.035f, 0.115f), new(0.12f * s, 0.36f, -0.02f), new(0.032f, 0.04f, 0.215f), rings: 6, segments: 10);
+        return m;
     }
 
     // The head in the space of its pivot at the base of the skull: face toward +Z.

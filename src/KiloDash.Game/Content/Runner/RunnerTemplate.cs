@@ -26,10 +26,11 @@ public static class RunnerTemplate
     /// <summary>The title rests out of sight below the road, under the effect's "hidden" height.</summary>
     public const float TitleRestY = -2.4f;
 
-    public static RunnerParts Build(Transform? parent = null, string name = "Runner")
+    /// <summary>Builds her in <paramref name="look"/>, her own look when null (a level passes <see cref="RunnerOutfit.Worn"/>).</summary>
+    public static RunnerParts Build(Transform? parent = null, string name = "Runner", RunnerLook? look = null)
     {
         var root = new GameObject(name, parent);
-        var rig = RunnerModel.Build(root.Transform);
+        var rig = RunnerModel.Build(root.Transform, look ?? RunnerLook.Runner);
         var model = rig.GameObject;
         var animator = model.AddComponent<Animator>(a => a.Controller = RunnerAnimator.Controller);
         var animation = model.AddComponent<PlayerAnimation>(a =>

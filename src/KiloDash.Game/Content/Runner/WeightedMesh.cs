@@ -60,6 +60,14 @@ internal sealed class WeightedMesh(string name)
     /// <summary>A renderer on <paramref name="go"/> drawing the thin mesh with the heavy shape as blend shape 0.</summary>
     public SkinnedMeshRenderer AddTo(GameObject go, Material material)
     {
+        var skin = go.AddComponent<SkinnedMeshRenderer>();
+        skin.Material = material;
+        return ApplyTo(skin);
+    }
+
+    /// <summary>Gives <paramref name="skin"/> the thin mesh and the heavy shape; the weight starts at 0.</summary>
+    public SkinnedMeshRenderer ApplyTo(SkinnedMeshRenderer skin)
+    {
         var thin = Meshes.Merge(name, [.. _thin]);
         var heavy = Meshes.Merge(name + " " + ShapeName, [.. _heavy]);
         var dv = new Vector3[thin.Vertices.Length];
@@ -69,10 +77,8 @@ internal sealed class WeightedMesh(string name)
             dv[i] = heavy.Vertices[i] - thin.Vertices[i];
             dn[i] = heavy.Normals[i] - thin.Normals[i];
         }
-        var skin = go.AddComponent<SkinnedMeshRenderer>();
         skin.SharedMesh = thin;
         skin.SetBlendShapes(new BlendShape(ShapeName, dv, dn));
-        skin.Material = material;
         return skin;
     }
 }

@@ -110,7 +110,8 @@ public static class LevelSceneBuilder
 
     static PlayerController BuildRunner(PlayerInfo start)
     {
-        var player = PlayerTemplate.Build(start, CourseLayout.ROAD_LAYER, WALKING_SPEED, RUN_SPEED).Player;
+        // She wears what the player chose in the shop.
+        var player = PlayerTemplate.Build(start, CourseLayout.ROAD_LAYER, WALKING_SPEED, RUN_SPEED, RunnerOutfit.Worn).Player;
         player.Transform.Position = StartPoint;
         return player;
     }

@@ -33,11 +33,14 @@ public static class BattleFigure
         return c;
     }
 
-    /// <summary>Builds a figure facing +z with its feet at the origin; <paramref name="top"/> recolours her top.</summary>
-    public static BattleFigureParts Build(Transform parent, string name, Color? top = null)
+    /// <summary>
+    /// Builds a figure facing +z with its feet at the origin, in <paramref name="look"/> (the
+    /// runner's own when null); <paramref name="top"/> recolours her top.
+    /// </summary>
+    public static BattleFigureParts Build(Transform parent, string name, Color? top = null, RunnerLook? look = null)
     {
         var root = new GameObject(name, parent);
-        var rig = RunnerModel.Build(root.Transform);
+        var rig = RunnerModel.Build(root.Transform, look ?? RunnerLook.Runner);
         if (top is { } colour) Recolour(rig, RunnerModel.Top, colour);
         var animator = rig.GameObject.AddComponent<Animator>(a => a.Controller = Controller);
         rig.GameObject.AddComponent<BattleFigurePoser>(p => { p.animator = animator; p.rig = rig; });

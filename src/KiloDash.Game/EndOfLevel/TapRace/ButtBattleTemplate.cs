@@ -30,7 +30,8 @@ public static class ButtBattleTemplate
         var root = new GameObject(name, parent);
         Stage(root.Transform);
 
-        var player = BattleFigure.Build(root.Transform, "PlayerFigure");
+        // The runner's figure wears her shop outfit; the rival stays in the plain look.
+        var player = BattleFigure.Build(root.Transform, "PlayerFigure", look: RunnerOutfit.Worn);
         player.Root.Transform.LocalPosition = new Vector3(-FigureGap, 0.22f, FigureZ);
         var npc = BattleFigure.Build(root.Transform, "RivalFigure", BattleFigure.RivalTop);
         npc.Root.Transform.LocalPosition = new Vector3(FigureGap, 0.22f, FigureZ);
