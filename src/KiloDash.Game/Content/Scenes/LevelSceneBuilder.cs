@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
+using KiloDash.Game.Content.Progress;
 using KiloDash.Game.Content.Runner;
 
 namespace KiloDash.Game.Content.Scenes;
@@ -100,6 +101,8 @@ public static class LevelSceneBuilder
             h.revivePoint = revive.Transform;
         });
         helper.inAppReviewHub = ReviewPanelBuilder.Build();
+        helper.keyCards = ProgressBuilder.BuildKeyCards(hud.Canvas.Transform);
+        ProgressBuilder.BuildKeyCounter(hud.Canvas.Transform);
         helper.WinHubOpener += hud.Controller.OpenWinHub;
         helper.FailHubOpener += hud.Controller.OpenFailHub;
 
