@@ -185,11 +185,11 @@ public static class ProgressBuilder
         var keyText = Label(keys.Transform, "Count", "x 0", 64f, Palette.Gold, new Vector2(0.5f), new Vector2(40f, 0f), new Vector2(180f, 90f), wrap: false);
 
         var grid = new GameObject("Grid", main);
-        Place(grid, new Vector2(0.5f), new Vector2(0f, -40f), new Vector2(760f, 1000f));
+        Place(grid, new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(760f, 1000f));
         var slots = new List<CardPointAsset>(9);
         for (int i = 0; i < 9; i++)
         {
-            var at = new Vector2((i % 3 - 1) * 250f, (1 - i / 3) * 322f);
+            var at = new Vector2((i % 3 - 1) * 250f, (1 - i / 3) * 312f);
             var point = new GameObject($"Slot{i}", grid.Transform);
             Place(point, new Vector2(0.5f), at, new Vector2(ProgressArt.CardWidth, ProgressArt.CardHeight));
             slots.Add(new CardPointAsset { point = point.Transform });
@@ -205,7 +205,8 @@ public static class ProgressBuilder
             pictureObject.SetActive(false);
             var card = go.AddComponent<CardItem>(c => { c.img = img; c.picture = picture; });
             var button = go.AddComponent<Button>(b => b.TargetGraphic = img);
-            button.OnClick.AddListener(card.OpenCard);
+            // The cards are pressable while the panel grows in, before they are dealt their pieces.
+            button.OnClick.AddListener(() => { if (card.IsInitialized) card.OpenCard(); });
             slots[i].card = card;
         }
 

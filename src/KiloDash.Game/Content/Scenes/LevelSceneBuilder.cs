@@ -101,8 +101,9 @@ public static class LevelSceneBuilder
             h.revivePoint = revive.Transform;
         });
         helper.inAppReviewHub = ReviewPanelBuilder.Build();
-        helper.keyCards = ProgressBuilder.BuildKeyCards(hud.Canvas.Transform);
+        // The counter goes under the key cards' dim backdrop, which shows the count itself.
         ProgressBuilder.BuildKeyCounter(hud.Canvas.Transform);
+        helper.keyCards = ProgressBuilder.BuildKeyCards(hud.Canvas.Transform);
         helper.WinHubOpener += hud.Controller.OpenWinHub;
         helper.FailHubOpener += hud.Controller.OpenFailHub;
 
