@@ -292,7 +292,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     {
         int keys = DBController.Instance?.NUM_OF_KEY ?? 0;
         if (isSkipKeySys || keys <= 2) StartCoroutine(LevelEndRoutine(delay, true, FailReason.UNKNOW));
-        else StartCoroutine(ProgressFlow.OpenKeyCards(this, delay));
+        else StartCoroutine(ProgressFlow.OpenKeyCards(delay));
     }
 
     /// <summary>Starts the fail routine: after <paramref name="delay"/> seconds the level is counted and the fail panel opens.</summary>

@@ -134,20 +134,7 @@ public sealed class ProgressArt
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
     }
 
-    static float Polygon(Vector2 p, Vector2[] poly)
-    {
-        float best = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            Vector2 a = poly[j], b = poly[i];
-            var ab = b - a;
-            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) / (b.Y - a.Y) * (b.X - a.X)) inside = !inside;
-        }
-        return inside ? -best : best;
-    }
+    static float Polygon(Vector2 p, Vector2[] poly) => -StarSprite.SignedDistance(poly, p);
 
     static Sprite Disc(string name, int size, Color fill, Color ring)
     {

@@ -12,12 +12,12 @@ public static class ProgressFlow
     /// <summary>Frames a requested rating panel is given to appear before the reward goes ahead.</summary>
     const int ReviewPanelFrames = 30;
 
-    /// <summary>The key cards, after the minigame's own <paramref name="delay"/>; without a panel the win goes on at once.</summary>
-    public static IEnumerator OpenKeyCards(PlayerController player, float delay)
+    /// <summary>The key cards, after the minigame's own <paramref name="delay"/>; their closing asks for the win panel.</summary>
+    public static IEnumerator OpenKeyCards(float delay)
     {
         yield return new WaitForSeconds(delay);
         if (GameHelper.Instance?.keyCards is { IsDestroyed: false } cards) cards.Open();
-        else player.ShowWinPopup(0f, true);
+        else Log.Warning("3 keys or more at a win, but the scene registry has no key cards: the win panel waits for them.");
     }
 
     /// <summary>
