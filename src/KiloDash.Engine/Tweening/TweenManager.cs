@@ -64,6 +64,26 @@ public sealed class TweenManager
         return killed;
     }
 
+    /// <summary>
+    /// Puts back the start values of every live tween whose target is <paramref name="target"/>
+    /// (delays included) and kills them, so none is left paused; returns how many.
+    /// </summary>
+    public int Rewind(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int rewound = 0;
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+            t.Rewind();
+            t.Kill();
+            rewound++;
+        }
+        return rewound;
+    }
+
     /// <summary>Kills every live tween; returns how many.</summary>
     public int KillAll(bool complete = false)
     {

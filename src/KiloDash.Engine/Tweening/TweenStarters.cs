@@ -67,6 +67,9 @@ public static class TransformTweens
     /// <summary>Kills the tweens targeting this transform; returns how many.</summary>
     public static int DOKill(this Transform t, bool complete = false) => M(t).Kill(t, complete);
 
+    /// <summary>Puts this transform's tweens back to their start values and kills them; returns how many.</summary>
+    public static int DORewind(this Transform t) => M(t).Rewind(t);
+
     static TweenManager M(Transform t) => t.GameObject.Runtime.Tweens;
 
     static Tween Start(Transform t, Tween tween) => M(t).Add(tween, t);

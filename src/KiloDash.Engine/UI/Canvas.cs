@@ -31,6 +31,12 @@ public sealed class Canvas : Component
         set => _match = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// The camera the canvas is drawn through (its scene's main camera). A screen canvas covers
+    /// the screen whichever camera it names; one that outlives its scene points it at the next.
+    /// </summary>
+    public Camera? WorldCamera { get; set; }
+
     /// <summary>Canvases draw in ascending order, so the highest is on top and gets the pointer first.</summary>
     public int SortOrder { get; set; }
 

@@ -64,6 +64,8 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
+        if (PlayProgressPanels(helper)) return;
+
         bool win = Shown(ui.winHub?.GameObject, ui.winHub?.main);
         bool revive = Shown(ui.reviveHub?.GameObject, ui.reviveHub?.noThanksBtn);
         bool fail = Shown(ui.failHub?.GameObject, ui.failHub?.main);
@@ -90,6 +92,46 @@ public sealed class AutoPlayer : Behaviour
 
     static bool Active(GameObject? go) => go is { ActiveInHierarchy: true };
 
+    bool _keyAdWatched;
+
+    /// <summary>
+    /// The key cards and the level reward, before the win panel: every card it has keys for, the
+    /// +2 keys ad once a panel, then on; the reward is closed as soon as it can be. True while one is up.
+    /// </summary>
+    bool PlayProgressPanels(GameHelper helper)
+    {
+        if (GlobalCanvas.Instance?.LevelReward is { } reward && Active(reward.GameObject))
+        {
+            if (reward.IsCanClose && reward.closeBtn is { LocalScale.X: > 0.95f }) Press(reward.GameObject, "CloseButton", 0.8f);
+            return true;
+        }
+        if (helper.keyCards is not { } cards || !Active(cards.GameObject))
+        {
+            _keyAdWatched = false;
+            return false;
+        }
+        if (!cards.IsDealt) return true;
+        if ((DBController.Instance?.NUM_OF_KEY ?? 0) > 0 && FirstClosedCard(cards) is { } card)
+        {
+            Press(card.GameObject, null, 0.8f);
+            return true;
+        }
+        if (!_keyAdWatched && FirstClosedCard(cards) is not null && MaxSdk.Current.IsRewardedAdReady(MaxSdk.Settings.RewardedUnit))
+        {
+            _keyAdWatched = Press(cards.GameObject, "WatchAdButton", 1.5f);
+            return true;
+        }
+        Press(cards.GameObject, "CloseButton", 1.5f);
+        return true;
+    }
+
+    static CardItem? FirstClosedCard(CardController cards)
+    {
+        foreach (var slot in cards.cardData)
+            if (slot.card is { IsOpen: false } card) return card;
+        return null;
+    }
+
     /// <summary>A panel is there to press once it is active and has grown to full size.</summary>
     static bool Shown(GameObject? panel, Transform? body) => Active(panel) && body is not null && body.LocalScale.X > 0.95f;
 
@@ -101,19 +143,21 @@ public sealed class AutoPlayer : Behaviour
     }
 
     /// <summary>Presses a button: the named child's button, or the object's own.</summary>
-    void Press(GameObject panel, string? child, float settle)
+    /// <returns>Whether the press began.</returns>
+    bool Press(GameObject panel, string? child, float settle)
     {
         var target = child is null ? panel.Transform : FindDeep(panel.Transform, child);
-        if (target?.GameObject.GetComponent<Button>() is not { } button || !button.IsInteractable()) return;
-        if (Time.UnscaledTime < _nextPress) return;
+        if (target?.GameObject.GetComponent<Button>() is not { } button || !button.IsInteractable()) return false;
+        if (Time.UnscaledTime < _nextPress) return false;
         var input = Runtime.Current.Input;
         // A finger that is down must come up for a frame first, or the press reads as a drag.
-        if (_fingerDown) { Lift(input); return; }
+        if (_fingerDown) { Lift(input); return false; }
         // Lifted where it pressed, so the release lands on the same button.
         _finger = RectTransform.Of(button.GameObject).ScreenRect.Center;
         input.SetPointer(FingerId, true, _finger);
         _pressFrames = 3;
         _nextPress = Time.UnscaledTime + settle;
+        return true;
     }
 
     static Transform? FindDeep(Transform t, string name)

@@ -41,6 +41,8 @@ public partial class GameController : Behaviour
         ui?.ShowGamePlayUI(true);
         ui?.DoScaleShopBtn(Vector3.One);
         ui?.DoScaleUpgradeBtn(Vector3.One);
+        // The title screen shows where the player stands in the current group of levels.
+        GlobalCanvas.Instance?.ShowLevelBar();
     }
 
     /// <summary>Play on the title screen: the title slides out and the tap-to-play button follows 0.5 s later.</summary>
@@ -50,6 +52,7 @@ public partial class GameController : Behaviour
         ui?.ShowGamePlayUI(false);
         ui?.DoScaleShopBtn(Vector3.Zero);
         ui?.DoScaleUpgradeBtn(Vector3.Zero);
+        GlobalCanvas.Instance?.HideLevelBar();
         Invoke(nameof(EnableTapToPlayUI), 0.5f);
     }
 
@@ -97,11 +100,13 @@ public partial class GameController : Behaviour
     /// Stores the levels a won level leads to as soon as the win is counted, so a player who quits
     /// at the win panel comes back to the next level; next level then stores the same numbers.
     /// </summary>
-    public static void StoreWonLevel()
+    /// <returns>Whether the levels were moved on (not in a developer scene).</returns>
+    public static bool StoreWonLevel()
     {
         // A developer scene plays no level of the flow: the player's progress is not its to move.
-        if (currentLevel < 1 || currentLevel > GameConfig.MAX_LEVEL) return;
+        if (currentLevel < 1 || currentLevel > GameConfig.MAX_LEVEL) return false;
         StoreLevels(PlayableLevelAfter(currentLevel), LevelGame.LEVEL + 1);
+        return true;
     }
 
     /// <summary>

@@ -24,6 +24,12 @@ public sealed class GameHelper : Singleton<GameHelper>
     /// <summary>Where a revive puts the runner; glass, mattress runs and beds move it during the level.</summary>
     public Transform? revivePoint;
 
+    /// <summary>Authored: the key-card panel a won level opens first when 3 keys or more are held.</summary>
+    public CardController? keyCards;
+
+    /// <summary>What the level's minigame left for the win panel.</summary>
+    public LevelResult result = new();
+
     public PlayerController Player => player ?? throw Missing(nameof(player));
     public Transform Paths => paths ?? throw Missing(nameof(paths));
     public CameraFollow CameraFollower => cameraFollow ?? throw Missing(nameof(cameraFollow));

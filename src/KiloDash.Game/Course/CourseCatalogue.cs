@@ -22,6 +22,7 @@ public static class CourseCatalogue
         WallObstacleKit.Kit,
         DancingGirlKit.Kit,
         OldMadamKit.Kit,
+        KeyKit.Kit,
     ];
 
     /// <summary>The minigames, in <see cref="EolStyle"/> order.</summary>

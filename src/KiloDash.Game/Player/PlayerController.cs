@@ -301,6 +301,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     {
         int keys = DBController.Instance?.NUM_OF_KEY ?? 0;
         if (isSkipKeySys || keys <= 2) StartCoroutine(LevelEndRoutine(delay, true, FailReason.UNKNOW));
+        else StartCoroutine(ProgressFlow.OpenKeyCards(delay));
     }
 
     /// <summary>Starts the fail routine: after <paramref name="delay"/> seconds the level is counted and the fail panel opens.</summary>
@@ -320,17 +321,19 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
         var db = DBController.Instance;
         if (db is not null) db.GAMEPLAY_NUM += 1;
         else Log.Warning("No saved player data in this scene: the finished level is not stored.");
-        if (isFinish) GameController.StoreWonLevel();
+        bool stored = isFinish && GameController.StoreWonLevel();
         TrackingFirebase(isFinish, reason);
+        bool reviewAsked = false;
         if (db is not null && IsReviewDue(db.IS_REVIEW, db.NUM_OF_SHOW_REVIEW, GameController.gamePlayNum, RemoteReviewFirst(), RemoteReviewAgain()))
         {
+            reviewAsked = true;
             db.NUM_OF_SHOW_REVIEW += 1;
             if (InAppReviewController.Instance is { } review) review.ReviewRequest();
             else Log.Warning("No store review controller in this scene: the review request is dropped.");
         }
         var registry = GameHelper.Instance;
         if (registry is null) Log.Warning("No scene registry: the result panel cannot open.");
-        else if (isFinish) registry.ShowWinHub();
+        else if (isFinish) yield return ProgressFlow.RewardThenWinHub(registry, stored, reviewAsked);
         else registry.ShowFailHub(0f);
     }
 

@@ -21,7 +21,10 @@ public class AutoplayTests
             int Int(string key) => prefs.RootElement.GetProperty(key).GetProperty("int").GetInt32();
             // The tenth win is stored when it is counted: the next start opens Lv2 as level 11.
             Assert.Equal((2, 11, 10), (Int("REAL_LEVEL"), Int("FAKE_LEVEL"), Int("GAMEPLAY_NUM")));
-            Assert.Equal(ShopData.CreateInitial().ToJson(), prefs.RootElement.GetProperty("SHOP_DATA").GetProperty("string").GetString());
+            // A level reward for every win: five fill a piece, the first two pieces of the first category.
+            var shop = ShopData.CreateInitial();
+            shop.ranks[0].skins[1].adsWatched = shop.ranks[0].skins[2].adsWatched = GameConfig.SHOP_NUM_REWARD_AD_UNLOCK_CLOTH_SET;
+            Assert.Equal(shop.ToJson(), prefs.RootElement.GetProperty("SHOP_DATA").GetProperty("string").GetString());
 
             var events = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"))
                 .Select(l => JsonDocument.Parse(l).RootElement)
@@ -45,6 +48,23 @@ public class AutoplayTests
                 Assert.Equal(level, names.Take(at).Count(n => n == "LEVEL_LENGTH"));
                 Assert.Equal("LEVEL_LENGTH", names[at - 1]);
             }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Five_autoplayed_levels_from_an_empty_data_folder_unlock_the_first_piece_of_the_shop()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-auto-").FullName;
+        try
+        {
+            var r = GameProcess.Run(["--headless", "--autoplay", "--play-levels", "5", "--data-dir", dir]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Equal(5, r.ResultLines().Panels.Count(p => p.StartsWith("panel=win", StringComparison.Ordinal)));
+            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+            var shop = ShopData.FromJson(prefs.RootElement.GetProperty("SHOP_DATA").GetProperty("string").GetString()!);
+            Assert.Equal([5, 5, 0], shop.ranks[0].skins.Select(s => s.adsWatched));
+            Assert.All(shop.ranks.Skip(1), rank => Assert.Equal([5, 0, 0], rank.skins.Select(s => s.adsWatched)));
         }
         finally { Directory.Delete(dir, true); }
     }

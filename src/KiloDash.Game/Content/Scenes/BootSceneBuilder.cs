@@ -1,4 +1,5 @@
 using KiloDash.Engine;
+using KiloDash.Game.Content.Progress;
 
 namespace KiloDash.Game.Content.Scenes;
 
@@ -42,7 +43,8 @@ public static class BootSceneBuilder
     /// <summary>
     /// The debug-log switch from the build configuration (the logger status is created after the
     /// test suite, so it decides), the debug build's warning, and the persistent canvas with the
-    /// testers' ad button, shown only while the log is on.
+    /// testers' ad button (shown only while the log is on), the level bar and the level reward;
+    /// and the banner area.
     /// </summary>
     public static void AddDebugAids()
     {
@@ -55,7 +57,17 @@ public static class BootSceneBuilder
         var globalCanvas = new GameObject("GlobalCanvas");
         globalCanvas.AddComponent<Canvas>(c => c.SortOrder = 20000);
         var button = GlobalCanvas.BuildTestSuitButton(globalCanvas.Transform);
-        var canvas = globalCanvas.AddComponent<GlobalCanvas>(g => { g.dontDestroyOverload = true; g.testSuitBtn = button; });
+        var bar = ProgressBuilder.BuildLevelBar(globalCanvas.Transform);
+        var reward = ProgressBuilder.BuildLevelReward(globalCanvas.Transform);
+        var canvas = globalCanvas.AddComponent<GlobalCanvas>(g =>
+        {
+            g.dontDestroyOverload = true;
+            g.canvas = globalCanvas.GetComponent<Canvas>();
+            g.testSuitBtn = button;
+            g.levelBar = bar;
+            g.levelReward = reward;
+        });
+        GlobalCanvas.BuildBannerArea();
         button.GetComponent<Button>()!.OnClick.AddListener(canvas.OnTestSuitClicked);
     }
 

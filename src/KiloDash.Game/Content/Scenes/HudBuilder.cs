@@ -112,6 +112,7 @@ public static class HudBuilder
         title.OutlineColor = Palette.TextDark;
         title.OutlineWidth = 6f;
         var stars = new Transform[3];
+        var starTexts = new Text[3];
         for (int i = 0; i < 3; i++)
         {
             bool middle = i == 1;
@@ -121,11 +122,13 @@ public static class HudBuilder
             star.OutlineColor = Palette.StarEdge;
             star.OutlineWidth = 6f;
             stars[i] = star.Transform;
+            starTexts[i] = star;
         }
-        Label(winBody, "Cheer", "Looking great!", 76f, Palette.TextDark, new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(820f, 100f));
+        var cheer = Label(winBody, "Cheer", "Looking great!", 76f, Palette.TextDark, new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(820f, 100f));
         var next = UiKit.RoundButton(winBody, "NextButton", "NEXT LEVEL", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 230f), 110f);
         next.GameObject.AddComponent<PulseScale>();
         win.GameObject.AddComponent<WinCelebration>(c => { c.stars = stars; c.confetti = confetti; });
+        win.GameObject.AddComponent<WinResultLook>(l => { l.title = title; l.cheer = cheer; l.starTexts = starTexts; });
         next.OnClick.AddListener(flow.NextLevel);
 
         var fail = PanelRoot<FailHub>(t, "FailHub", out var failBody);
@@ -241,7 +244,7 @@ public static class HudBuilder
     }
 
     /// <summary>A small "AD" tag on the corner of a button that costs a rewarded ad.</summary>
-    static void AdBadge(Transform button)
+    internal static void AdBadge(Transform button)
     {
         var badge = new GameObject("AdBadge", button);
         Rect(badge, new Vector2(1f, 1f), new Vector2(-20f, -10f), new Vector2(96f, 96f));

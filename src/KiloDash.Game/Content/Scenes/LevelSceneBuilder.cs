@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
+using KiloDash.Game.Content.Progress;
 using KiloDash.Game.Content.Runner;
 
 namespace KiloDash.Game.Content.Scenes;
@@ -101,6 +102,9 @@ public static class LevelSceneBuilder
             h.revivePoint = revive.Transform;
         });
         helper.inAppReviewHub = ReviewPanelBuilder.Build();
+        // The counter goes under the key cards' dim backdrop, which shows the count itself.
+        ProgressBuilder.BuildKeyCounter(hud.Canvas.Transform);
+        helper.keyCards = ProgressBuilder.BuildKeyCards(hud.Canvas.Transform);
         helper.WinHubOpener += hud.Controller.OpenWinHub;
         helper.FailHubOpener += hud.Controller.OpenFailHub;
 

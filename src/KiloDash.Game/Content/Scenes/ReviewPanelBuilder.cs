@@ -230,7 +230,8 @@ internal static class StarSprite
         return Sprite.FromTexture(texture);
     }
 
-    static float SignedDistance(ReadOnlySpan<Vector2> poly, Vector2 p)
+    /// <summary>Distance from <paramref name="p"/> to the polygon's edge: positive inside, negative outside.</summary>
+    internal static float SignedDistance(ReadOnlySpan<Vector2> poly, Vector2 p)
     {
         float best = float.MaxValue;
         bool inside = false;

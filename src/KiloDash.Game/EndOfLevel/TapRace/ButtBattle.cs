@@ -240,6 +240,7 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
     {
         yield return new WaitForSeconds(0.2f);
         var registry = GameHelper.Instance;
+        if (registry is not null) registry.result.race = playerScore > npcScore ? RaceOutcome.Won : npcScore > playerScore ? RaceOutcome.Lost : RaceOutcome.Draw;
         if (registry?.cameraFollow is { } camera && camPos is not null)
         {
             camera.UnFollow();

@@ -1,0 +1,177 @@
+using System.Numerics;
+using KiloDash.Engine;
+using KiloDash.Game.Content.Scenes;
+
+namespace KiloDash.Game.Content.Progress;
+
+/// <summary>
+/// The pictures of the level bar, the key cards and the level reward, painted once per process
+/// from distance shapes: node discs, group stars, card backs and faces, and a plain silhouette
+/// for each shop category (hair, top, bottom, shoes, glasses, hat, bag) for when the shop's own
+/// pictures of the pieces are not there.
+/// </summary>
+public sealed class ProgressArt
+{
+    public const int CardWidth = 220, CardHeight = 300, SilhouetteSize = 256;
+
+    static readonly Lazy<ProgressArt> Shared = new(() => new ProgressArt());
+
+    public static ProgressArt Instance => Shared.Value;
+
+    public readonly Sprite NodeSelect, NodeUnlock, NodeLock;
+
+    /// <summary>Each group's marker, reached and not yet reached.</summary>
+    public readonly Sprite[] GroupOn, GroupOff;
+
+    public readonly Sprite CardBack, CardEmpty;
+
+    /// <summary>By category, then skin 1 and 2: a card face and a silhouette.</summary>
+    public readonly Sprite[,] CardFace, Silhouette;
+
+    public static readonly Color[] GroupColors = [Palette.Accent, Palette.Blue, Palette.Violet];
+
+    public static readonly Color[] CategoryColors =
+        [Palette.Secondary, Palette.Accent, Palette.Blue, Palette.Violet, Palette.Positive, Palette.GoldDeep, Color.FromHex("#FF7A59")];
+
+    ProgressArt()
+    {
+        NodeSelect = Disc("LevelNodeSelect", 118, Palette.Accent, Palette.TextLight);
+        NodeUnlock = Disc("LevelNodeUnlock", 96, Palette.Positive, Palette.TextLight);
+        NodeLock = Disc("LevelNodeLock", 96, Color.FromHex("#CFC6DA"), Color.FromHex("#F4EFF8"));
+        GroupOn = new Sprite[GroupColors.Length];
+        GroupOff = new Sprite[GroupColors.Length];
+        for (int g = 0; g < GroupColors.Length; g++)
+        {
+            var c = GroupColors[g];
+            GroupOn[g] = StarSprite.Make($"GroupOn{g}", Color.Lerp(c, Color.White, 0.35f), c, Palette.TextLight);
+            var pale = Color.Lerp(c, Color.FromHex("#D9D2E3"), 0.75f);
+            GroupOff[g] = StarSprite.Make($"GroupOff{g}", pale, Color.Lerp(pale, Palette.TextSoft, 0.3f), Palette.StarEmptyEdge);
+        }
+
+        CardBack = Paint("CardBack", CardWidth, CardHeight,
+            new Layer(CardShape, Color.FromHex("#A98BFF"), Palette.Violet, Palette.Gold, 9f),
+            new Layer(KeyHole, Palette.Gold, Palette.GoldDeep, Palette.StarEdge, 3f));
+        CardEmpty = Paint("CardEmpty", CardWidth, CardHeight,
+            new Layer(CardShape, Color.FromHex("#F4F0F8"), Color.FromHex("#E2DAEA"), Color.FromHex("#C5B6D3"), 9f),
+            new Layer(Cross, Color.FromHex("#CFC3DC"), Color.FromHex("#BDB0CC"), Color.FromHex("#BDB0CC"), 0f));
+
+        int categories = GameConfig.NUMBER_OF_CATEGORIES_ON_SHOP, skins = GameConfig.MAX_NUMBER_OF_SKINS_IN_A_CATEGORY - 1;
+        CardFace = new Sprite[categories, skins];
+        Silhouette = new Sprite[categories, skins];
+        for (int c = 0; c < categories; c++)
+            for (int s = 0; s < skins; s++)
+            {
+                var colour = PieceColor(c, s + 1);
+                var shape = CategoryShape(c);
+                var onCard = Fit(shape, new Vector2(CardWidth / 2f, CardHeight / 2f + 6f), CardWidth * 0.72f);
+                CardFace[c, s] = Paint($"CardFace{c}.{s + 1}", CardWidth, CardHeight,
+                    new Layer(CardShape, Color.FromHex("#FFF8E1"), Palette.Butter, Palette.Gold, 9f),
+                    new Layer(onCard, Color.Lerp(colour, Color.White, 0.25f), colour, Palette.TextDark.WithAlpha(0.8f), 4f));
+                Silhouette[c, s] = Paint($"Silhouette{c}.{s + 1}", SilhouetteSize, SilhouetteSize,
+                    new Layer(Fit(shape, new Vector2(SilhouetteSize / 2f), SilhouetteSize * 0.92f), Color.Lerp(colour, Color.White, 0.25f), colour, Palette.TextDark.WithAlpha(0.8f), 6f));
+            }
+    }
+
+    /// <summary>The colour of a piece: its category's, lighter for the second piece.</summary>
+    public static Color PieceColor(int category, int piece) =>
+        Color.Lerp(CategoryColors[category % CategoryColors.Length], Color.White, piece >= 2 ? 0.3f : 0f);
+
+    // ---- shapes: signed distance in pixels, negative inside, y down --------------------------
+
+    readonly record struct Layer(Func<Vector2, float> Shape, Color Top, Color Bottom, Color Outline, float Line);
+
+    static float CardShape(Vector2 p) => Box(p, new Vector2(CardWidth / 2f, CardHeight / 2f), new Vector2(CardWidth / 2f - 3f, CardHeight / 2f - 3f), 26f);
+
+    static float KeyHole(Vector2 p)
+    {
+        var c = new Vector2(CardWidth / 2f, CardHeight / 2f);
+        float head = Circle(p, c + new Vector2(0f, -22f), 30f);
+        float foot = Polygon(p, [c + new Vector2(-14f, -10f), c + new Vector2(14f, -10f), c + new Vector2(24f, 48f), c + new Vector2(-24f, 48f)]);
+        return MathF.Min(head, foot);
+    }
+
+    static float Cross(Vector2 p)
+    {
+        var c = new Vector2(CardWidth / 2f, CardHeight / 2f);
+        var d = p - c;
+        var a = new Vector2((d.X + d.Y) * 0.7071f, (d.Y - d.X) * 0.7071f);
+        return MathF.Min(Box(a, Vector2.Zero, new Vector2(54f, 12f), 12f), Box(a, Vector2.Zero, new Vector2(12f, 54f), 12f));
+    }
+
+    /// <summary>A category's piece on a 128-pixel square.</summary>
+    static Func<Vector2, float> CategoryShape(int category) => (category % 7) switch
+    {
+        // hair: a bob
+        0 => p => MathF.Min(Circle(p, new(64, 52), 42), Box(p, new(64, 82), new(42, 26), 14)),
+        // top: a T-shirt
+        1 => p => Polygon(p, [new(42, 20), new(54, 26), new(74, 26), new(86, 20), new(118, 44), new(104, 62), new(92, 54), new(92, 112), new(36, 112), new(36, 54), new(24, 62), new(10, 44)]),
+        // bottom: a skirt under its waistband
+        2 => p => MathF.Min(Polygon(p, [new(42, 30), new(86, 30), new(112, 108), new(16, 108)]), Box(p, new(64, 26), new(24, 8), 4)),
+        // shoes: a boot
+        3 => p => MathF.Min(Box(p, new(46, 54), new(18, 38), 8), Box(p, new(66, 94), new(40, 16), 14)),
+        // glasses: two rims and a bridge
+        4 => p => MathF.Min(MathF.Min(Ring(p, new(38, 66), 22, 6), Ring(p, new(90, 66), 22, 6)), Box(p, new(64, 60), new(10, 4), 3)),
+        // hat: brim and crown
+        5 => p => MathF.Min(Box(p, new(64, 90), new(58, 10), 10), Box(p, new(64, 62), new(32, 30), 16)),
+        // bag: body and handle
+        _ => p => MathF.Min(Box(p, new(64, 80), new(46, 34), 14), Ring(p, new(64, 46), 26, 6)),
+    };
+
+    /// <summary>A 128-pixel shape scaled to <paramref name="size"/> pixels and centred on <paramref name="centre"/>.</summary>
+    static Func<Vector2, float> Fit(Func<Vector2, float> shape, Vector2 centre, float size)
+    {
+        float k = size / 128f;
+        return p => shape((p - centre) / k + new Vector2(64f)) * k;
+    }
+
+    static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    static float Ring(Vector2 p, Vector2 c, float r, float half) => MathF.Abs(Vector2.Distance(p, c) - r) - half;
+
+    static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p - c) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+    }
+
+    static float Polygon(Vector2 p, Vector2[] poly) => -StarSprite.SignedDistance(poly, p);
+
+    static Sprite Disc(string name, int size, Color fill, Color ring)
+    {
+        float r = size / 2f - 2f;
+        var c = new Vector2(size / 2f);
+        return Paint(name, size, size, new Layer(p => Circle(p, c, r), Color.Lerp(fill, Color.White, 0.25f), fill, ring, size * 0.08f));
+    }
+
+    static Sprite Paint(string name, int width, int height, params Layer[] layers)
+    {
+        var texture = new Texture2D(width, height, name) { Wrap = TextureWrap.Clamp };
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var result = new Color(0f, 0f, 0f, 0f);
+                foreach (var layer in layers)
+                {
+                    float d = -layer.Shape(p);
+                    float coverage = Math.Clamp(d + 0.5f, 0f, 1f);
+                    if (coverage <= 0f) continue;
+                    float body = layer.Line > 0f ? Math.Clamp(d - layer.Line + 0.5f, 0f, 1f) : 1f;
+                    var fill = Color.Lerp(layer.Top, layer.Bottom, y / (float)(height - 1));
+                    var c = Color.Lerp(layer.Outline, fill, body);
+                    result = Over(result, c.WithAlpha(c.A * coverage));
+                }
+                texture.SetPixel(x, y, result);
+            }
+        texture.Apply();
+        return Sprite.FromTexture(texture);
+    }
+
+    static Color Over(Color under, Color over)
+    {
+        float a = over.A + under.A * (1f - over.A);
+        if (a <= 0f) return new Color(0f, 0f, 0f, 0f);
+        float k = under.A * (1f - over.A);
+        return new Color((over.R * over.A + under.R * k) / a, (over.G * over.A + under.G * k) / a, (over.B * over.A + under.B * k) / a, a);
+    }
+}
