@@ -46,6 +46,18 @@ public static class OutfitPictures
         return pictures[category][piece];
     }
 
+    static readonly ConditionalWeakTable<Runtime, Func<int, int, object?>> Provided = new();
+
+    /// <summary>
+    /// Pictures this host's panels show in place of the studio's (a test's, or a headless
+    /// preview's): a <see cref="Texture2D"/>, a <see cref="RenderTexture"/> or null per piece.
+    /// </summary>
+    public static void Provide(Func<int, int, object?> pictures) => Provided.AddOrUpdate(Runtime.Current, pictures);
+
+    /// <summary>What a panel shows for a piece: a provided picture, else the studio's; null for none.</summary>
+    public static object? Picture(int category, int piece) =>
+        Provided.TryGetValue(Runtime.Current, out var provided) ? provided(category, piece) : Get(category, piece);
+
     /// <summary>True once the piece's picture has been drawn.</summary>
     public static bool IsReady(int category, int piece) => Get(category, piece) is { RenderCount: > 0 };
 

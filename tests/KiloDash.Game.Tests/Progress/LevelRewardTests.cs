@@ -103,7 +103,7 @@ public class LevelRewardTests
         using var rig = new ProgressRig();
         var picture = new Texture2D(8, 8, "thumb");
         var asked = new List<(int, int)>();
-        OutfitPictures.Current.Source = new Pictures((c, p) => { asked.Add((c, p)); return picture; });
+        OutfitPictures.Provide((c, p) => { asked.Add((c, p)); return picture; });
         rig.Reward.Open(null);
         rig.Seconds(1.6f);
         Assert.Contains((0, 1), asked);
@@ -112,10 +112,5 @@ public class LevelRewardTests
         Assert.True(fill.GameObject.ActiveSelf);
         Assert.Equal(rig.Reward.bodyImg!.FillAmount, fill.UvRect.Height, 3);
         Assert.False(rig.Reward.bodyShadow!.GameObject.ActiveSelf);
-    }
-
-    sealed class Pictures(Func<int, int, object?> of) : IOutfitPictures
-    {
-        public object? Picture(int category, int piece) => of(category, piece);
     }
 }

@@ -7,7 +7,7 @@ namespace KiloDash.Game.Content.Progress;
 /// <summary>
 /// The pictures of the level bar, the key cards and the level reward, painted once per process
 /// from distance shapes: node discs, group stars, card backs and faces, and a plain silhouette
-/// for each shop category (hair, top, bottom, shoes, glasses, hat, bag) for when the shop's own
+/// for each shop category (hair, top, bottom, legs, shoes, hat, bag) for when the shop's own
 /// pictures of the pieces are not there.
 /// </summary>
 public sealed class ProgressArt
@@ -107,10 +107,10 @@ public sealed class ProgressArt
         1 => p => Polygon(p, [new(42, 20), new(54, 26), new(74, 26), new(86, 20), new(118, 44), new(104, 62), new(92, 54), new(92, 112), new(36, 112), new(36, 54), new(24, 62), new(10, 44)]),
         // bottom: a skirt under its waistband
         2 => p => MathF.Min(Polygon(p, [new(42, 30), new(86, 30), new(112, 108), new(16, 108)]), Box(p, new(64, 26), new(24, 8), 4)),
+        // legs: a pair of stockinged legs
+        3 => p => MathF.Min(Box(p, new(48, 66), new(12, 46), 10), Box(p, new(80, 66), new(12, 46), 10)),
         // shoes: a boot
-        3 => p => MathF.Min(Box(p, new(46, 54), new(18, 38), 8), Box(p, new(66, 94), new(40, 16), 14)),
-        // glasses: two rims and a bridge
-        4 => p => MathF.Min(MathF.Min(Ring(p, new(38, 66), 22, 6), Ring(p, new(90, 66), 22, 6)), Box(p, new(64, 60), new(10, 4), 3)),
+        4 => p => MathF.Min(Box(p, new(46, 54), new(18, 38), 8), Box(p, new(66, 94), new(40, 16), 14)),
         // hat: brim and crown
         5 => p => MathF.Min(Box(p, new(64, 90), new(58, 10), 10), Box(p, new(64, 62), new(32, 30), 16)),
         // bag: body and handle

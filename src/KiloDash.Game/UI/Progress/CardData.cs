@@ -33,24 +33,3 @@ public sealed class CardPointAsset
     public Transform? point;
     public CardItem? card;
 }
-
-/// <summary>
-/// The pictures of the outfit's pieces as the shop renders them, for the key cards and the level
-/// reward: a <see cref="Texture2D"/> or a <see cref="RenderTexture"/>, or null where there is
-/// none, in which case the panels show their own plain silhouettes.
-/// </summary>
-public interface IOutfitPictures
-{
-    object? Picture(int category, int piece);
-}
-
-/// <summary>The outfit pictures of one host; none until the shop hands its thumbnails over.</summary>
-public sealed class OutfitPictures : IOutfitPictures
-{
-    public static OutfitPictures Current => Runtime.Current.Session<OutfitPictures>();
-
-    /// <summary>Where the pictures come from; null shows the plain silhouettes.</summary>
-    public IOutfitPictures? Source { get; set; }
-
-    public object? Picture(int category, int piece) => Source?.Picture(category, piece);
-}

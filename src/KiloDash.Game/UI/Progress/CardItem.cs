@@ -47,7 +47,7 @@ public sealed class CardItem : Behaviour
         yield return Turn;
         var d = data!;
         if (img is not null) img.Sprite = d.sprite;
-        if (picture is not null && d.type == CardType.Skin && OutfitPictures.Current.Picture(d.beautyLevelId, d.skinOfLevel) is { } shown)
+        if (picture is not null && d.type == CardType.Skin && OutfitPictures.Picture(d.beautyLevelId, d.skinOfLevel) is { } shown)
         {
             picture.Texture = shown;
             picture.GameObject.SetActive(true);

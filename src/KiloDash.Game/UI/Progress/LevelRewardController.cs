@@ -109,7 +109,7 @@ public sealed class LevelRewardController : Behaviour
     {
         var d = clothData[chooseClothIndex];
         currentPer = GameConfig.LEVEL_REWARD_GROW_PERCENT * ChosenSkin(d).adsWatched;
-        var picture = OutfitPictures.Current.Picture(d.beautyLevelId, d.skinOfLevel);
+        var picture = OutfitPictures.Picture(d.beautyLevelId, d.skinOfLevel);
         if (bodyImg is not null)
         {
             bodyImg.Sprite = d.shopSprite;
