@@ -216,11 +216,17 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>How far ahead (world units) the bot starts to slim down for, or steer round, an obstacle it is too heavy for.</summary>
     public float limitLookAhead = 40f, limitSteerAhead = 14f;
 
+    /// <summary>
+    /// Kilograms kept in hand under a pane ahead: a red gate's portion, so one taken on the way
+    /// (or a last burger) does not carry her over its break weight.
+    /// </summary>
+    public int limitHeadroom = 12;
+
     bool TooHeavyAhead(int weight, Vector3 runner)
     {
         foreach (var h in _hints)
         {
-            if (h is not IAutoplayWeightLimit limit || !h.GameObject.ActiveInHierarchy || weight <= limit.MaxWeight) continue;
+            if (h is not IAutoplayWeightLimit limit || !h.GameObject.ActiveInHierarchy || weight + limitHeadroom <= limit.MaxWeight) continue;
             float ahead = limit.Span.NearZ - runner.Z;
             if (ahead >= 0f && ahead <= limitLookAhead) return true;
         }
