@@ -36,6 +36,13 @@ public class AutoplayTests
                 Assert.Equal(12, e.pars.GetArrayLength());
                 Assert.Contains(e.pars.EnumerateArray(), p => p[0].GetString() == "LEVEL_STATUS" && p[1].GetString() == "WIN");
             });
+            // The nine levels put walls and dancing girls in her way: she breaks a brick wall and
+            // bumps girls she outweighs, and steers round every old lady.
+            int Sum(string key) => levels.Take(GameConfig.MAX_LEVEL).Sum(e => int.Parse(
+                e.pars.EnumerateArray().Single(p => p[0].GetString() == key)[1].GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(Sum("BRICK_WALL") > 0, "no brick wall met in the nine levels");
+            Assert.True(Sum("DANCING_GIRL") > 0, "no dancing girl met in the nine levels");
+            Assert.Equal(0, Sum("OLD_WOMAN"));
             // Each milestone comes once, right after the level that reached it.
             var names = events.Select(e => e.name).ToList();
             foreach (var (milestone, level) in new[] { ("FINISH_3_GAMEPLAY", 3), ("FINISH_5_GAMEPLAY", 5), ("FINISH_10_GAMEPLAY", 10) })
