@@ -74,6 +74,22 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void A_greedy_run_down_the_fast_food_lane_of_Lv4_breaks_the_lane_pane_and_fails()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-greedy-").FullName;
+        try
+        {
+            string replay = Path.Combine(AppContext.BaseDirectory, "Hosting", "Replays", "lv4-fast-food-lane.replay");
+            var r = GameProcess.Run(["--headless", "--until-panel", "--data-dir", dir, "--replay", replay]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Equal(["panel=fail scene=Lv4"], r.ResultLines().Panels);
+            var end = File.ReadAllLines(Path.Combine(dir, DesktopAnalytics.FileName)).Last(l => l.Contains("\"LEVEL_LENGTH\""));
+            Assert.Contains("[\"LEVEL_STATUS\", \"FAIL_GLASS\"]", end);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_level_started_on_its_own_plays_as_the_players_own_progress()
     {
         var dir = Directory.CreateTempSubdirectory("kilodash-auto-").FullName;

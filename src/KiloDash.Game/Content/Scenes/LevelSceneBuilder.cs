@@ -78,6 +78,7 @@ public static class LevelSceneBuilder
         var hud = HudBuilder.Build(flow);
 
         var runner = BuildRunner(start ?? LevelFormat.DefaultPlayer());
+        CoursePools.Warm(runner.Transform);
         var rig = BuildCameraRig();
 
         var revive = new GameObject("RevivePoint");
