@@ -227,12 +227,52 @@ public sealed class AutoPlayer : Behaviour
             Consider(h.Transform.Position, p, ref bestZ, ref bestX);
         }
         if (bestZ == float.MaxValue) bestX = 0f;
-        if (!Blocked(bestX, p, weight, wantLighter)) return KeepOffLimits(weight, p, bestX);
-        // Nearest clear x, looking out from the wanted one in small steps both ways.
-        for (int i = 1; i <= 20; i++)
-            foreach (float x in (ReadOnlySpan<float>)[bestX - i * 0.35f, bestX + i * 0.35f])
-                if (MathF.Abs(x) <= MaxLaneX && !Blocked(x, p, weight, wantLighter)) return KeepOffLimits(weight, p, x);
-        return KeepOffLimits(weight, p, bestX);
+        float lane = Blocked(bestX, p, weight, wantLighter) ? NearestClear(bestX, p, weight, wantLighter, false) ?? bestX : bestX;
+        // Across the path of a peel or an old lady just ahead she waits on a clear x of her own side.
+        if (CutsAcross(p, lane, weight, wantLighter) && NearestClear(p.X, p, weight, wantLighter, true) is float side) lane = side;
+        return KeepOffLimits(weight, p, lane);
+    }
+
+    const float LaneStep = 0.35f;
+
+    /// <summary>How far ahead (world units) a peel or an old lady is too near to run across in front of.</summary>
+    const float CrossAhead = 4f;
+
+    /// <summary>
+    /// The clear x nearest <paramref name="from"/> in small steps both ways (optionally one that
+    /// cuts across nothing), one step further when that is clear too: at the very edge of the
+    /// clear way her steering wavers her into what she steers round.
+    /// </summary>
+    float? NearestClear(float from, Vector3 runner, int weight, bool wantLighter, bool noCutting)
+    {
+        for (int i = noCutting ? 0 : 1; i <= 20; i++)
+            foreach (float x in (ReadOnlySpan<float>)[from - i * LaneStep, from + i * LaneStep])
+            {
+                if (!Clear(x, runner, weight, wantLighter) || (noCutting && CutsAcross(runner, x, weight, wantLighter))) continue;
+                float further = x == from ? x : x + MathF.CopySign(LaneStep, x - from);
+                return Clear(further, runner, weight, wantLighter) && !(noCutting && CutsAcross(runner, further, weight, wantLighter)) ? further : x;
+            }
+        return null;
+    }
+
+    bool Clear(float x, Vector3 runner, int weight, bool wantLighter) =>
+        MathF.Abs(x) <= MaxLaneX && !Blocked(x, runner, weight, wantLighter);
+
+    /// <summary>Whether steering from where she is to <paramref name="x"/> runs across something small to avoid just ahead.</summary>
+    bool CutsAcross(Vector3 runner, float x, int weight, bool wantLighter)
+    {
+        float lo = MathF.Min(runner.X, x), hi = MathF.Max(runner.X, x);
+        if (hi - lo < LaneStep) return false;
+        foreach (var h in _hints)
+        {
+            if (h is IAutoplayWeighHint || !h.GameObject.ActiveInHierarchy || WishOf(h, weight, wantLighter) != AutoplayWish.Avoid) continue;
+            var sp = h.Transform.Position;
+            float ahead = sp.Z - runner.Z;
+            if (ahead < 0f || ahead > CrossAhead) continue;
+            if (h is IAutoplayMover mover) sp.X = mover.XAt(ahead / _laneSpeed);
+            if (sp.X > lo && sp.X < hi) return true;
+        }
+        return false;
     }
 
     /// <summary>Her speed while the lane is chosen, to tell where a walker will be when she gets there.</summary>
@@ -262,11 +302,17 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>How far ahead (world units) the bot starts to slim down for, or steer round, an obstacle it is too heavy for.</summary>
     public float limitLookAhead = 40f, limitSteerAhead = 14f;
 
+    /// <summary>
+    /// Kilograms kept in hand under a pane ahead: a red gate's portion, so one taken on the way
+    /// (or a last burger) does not carry her over its break weight.
+    /// </summary>
+    public int limitHeadroom = 12;
+
     bool TooHeavyAhead(int weight, Vector3 runner)
     {
         foreach (var h in _hints)
         {
-            if (h is not IAutoplayWeightLimit limit || !h.GameObject.ActiveInHierarchy || weight <= limit.MaxWeight) continue;
+            if (h is not IAutoplayWeightLimit limit || !h.GameObject.ActiveInHierarchy || weight + limitHeadroom <= limit.MaxWeight) continue;
             float ahead = limit.Span.NearZ - runner.Z;
             if (ahead >= 0f && ahead <= limitLookAhead) return true;
         }

@@ -11,6 +11,9 @@ public sealed class PlayerSkin : Behaviour
 {
     public const float ShapeTweenSeconds = 1f;
 
+    /// <summary>Shape tweens that overlap at most, made ready up front: a fast heavy-wall push starts one a kilogram.</summary>
+    public const int MaxOverlappingShapes = 32;
+
     /// <summary>Authored: the body; blend shape 0 is the weight shape. Without it only <see cref="ShownWeight"/> moves.</summary>
     public SkinnedMeshRenderer? skin;
 
@@ -30,8 +33,9 @@ public sealed class PlayerSkin : Behaviour
         // Found on the runner when not authored.
         animation ??= GetComponentInChildren<PlayerAnimation>(true) ?? GetComponentInParent<PlayerAnimation>(true);
         player ??= GetComponentInParent<PlayerController>(true);
-        // Eating every half second keeps two or three shape tweens going at once.
-        while (jobs.Count < 3) jobs.Add(new ShapeJob(this));
+        // Eating every half second keeps two or three shape tweens going at once; a heavy wall's
+        // count-down, one for every kilogram, up to MaxOverlappingShapes.
+        while (jobs.Count < MaxOverlappingShapes) jobs.Add(new ShapeJob(this));
         if (player is not null)
         {
             weightWatcher = OnWeightChanged;
@@ -73,7 +77,7 @@ public sealed class PlayerSkin : Behaviour
 
     // One job per shape tween still running; a job is free again once its tween is killed, so
     // eating allocates nothing once there are as many jobs as tweens ever overlap.
-    readonly List<ShapeJob> jobs = new(4);
+    readonly List<ShapeJob> jobs = new(MaxOverlappingShapes);
 
     ShapeJob FreeJob()
     {

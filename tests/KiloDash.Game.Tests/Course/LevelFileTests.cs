@@ -10,6 +10,10 @@ public class LevelFileTests
     static readonly string[] FastFood = ["food.burger", "food.hotdog", "food.fries", "food.pizza"];
     static readonly string[] HealthFood = ["food.cauliflower", "food.broccoli", "food.apple", "food.carrot"];
 
+    /// <summary>The obstacles that weigh the runner, by kind.</summary>
+    static readonly string[][] WeighingKinds =
+        [["wall.brick"], ["wall.heavy", "wall.heavyRow"], ["wall.steel"], ["glass", "glass.lane"], ["crowd.dancer"], ["crowd.oldLady"]];
+
     [Fact]
     public void Every_shipped_level_loads_builds_and_has_the_whole_course()
     {
@@ -40,6 +44,10 @@ public class LevelFileTests
             Need(stop.Count == 1 && built.EndSpot is { } spot && spot.Position.Z > stop[0].Z, "needs one stop line with the end spot after it");
             Need(level.Length > previousLength && level.Entries.Count > previousCount, "must be longer and fuller than the level before");
             Need(level.Player.weight == CourseLayout.START_WEIGHT || level.Player.weight is > 0 and < 100, "start weight");
+            int kinds = WeighingKinds.Count(kind => Has(kind));
+            if (n >= 3) Need(kinds >= 2, $"needs two kinds of walls, glass, dancing girls or old ladies from Lv3 on, has {kinds}");
+            if (n == GameConfig.MAX_LEVEL)
+                foreach (var template in WeighingKinds.SelectMany(k => k).Where(t => !Has(t))) Need(false, $"the last level places every obstacle; {template} is missing");
             previousLength = level.Length;
             previousCount = level.Entries.Count;
             EngineObject.Destroy(built.Root);

@@ -39,6 +39,13 @@ public class AutoplayTests
                 Assert.Equal(12, e.pars.GetArrayLength());
                 Assert.Contains(e.pars.EnumerateArray(), p => p[0].GetString() == "LEVEL_STATUS" && p[1].GetString() == "WIN");
             });
+            // The nine levels put walls and dancing girls in her way: she breaks a brick wall and
+            // bumps girls she outweighs, and steers round every old lady.
+            int Sum(string key) => levels.Take(GameConfig.MAX_LEVEL).Sum(e => int.Parse(
+                e.pars.EnumerateArray().Single(p => p[0].GetString() == key)[1].GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(Sum("BRICK_WALL") > 0, "no brick wall met in the nine levels");
+            Assert.True(Sum("DANCING_GIRL") > 0, "no dancing girl met in the nine levels");
+            Assert.Equal(0, Sum("OLD_WOMAN"));
             // Each milestone comes once, right after the level that reached it.
             var names = events.Select(e => e.name).ToList();
             foreach (var (milestone, level) in new[] { ("FINISH_3_GAMEPLAY", 3), ("FINISH_5_GAMEPLAY", 5), ("FINISH_10_GAMEPLAY", 10) })
@@ -82,6 +89,22 @@ public class AutoplayTests
             var (panels, weights) = r.ResultLines();
             Assert.Equal([$"panel=win scene=Lv{level}"], panels);
             Assert.InRange(Assert.Single(weights), 0, 100);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_greedy_run_down_the_fast_food_lane_of_Lv4_breaks_the_lane_pane_and_fails()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-greedy-").FullName;
+        try
+        {
+            string replay = Path.Combine(AppContext.BaseDirectory, "Hosting", "Replays", "lv4-fast-food-lane.replay");
+            var r = GameProcess.Run(["--headless", "--until-panel", "--data-dir", dir, "--replay", replay]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Equal(["panel=fail scene=Lv4"], r.ResultLines().Panels);
+            var end = File.ReadAllLines(Path.Combine(dir, DesktopAnalytics.FileName)).Last(l => l.Contains("\"LEVEL_LENGTH\""));
+            Assert.Contains("[\"LEVEL_STATUS\", \"FAIL_GLASS\"]", end);
         }
         finally { Directory.Delete(dir, true); }
     }

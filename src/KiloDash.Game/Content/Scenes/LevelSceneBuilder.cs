@@ -80,6 +80,7 @@ public static class LevelSceneBuilder
         var hud = HudBuilder.Build(flow);
 
         var runner = BuildRunner(start ?? LevelFormat.DefaultPlayer());
+        CoursePools.Warm(runner.Transform);
         var rig = BuildCameraRig();
 
         var revive = new GameObject("RevivePoint");

@@ -38,7 +38,20 @@ public sealed class GlassPlatfom : Behaviour, IAutoplayHint, IAutoplayWeightLimi
     public BoxCollider? glassCollision;
 
     bool canBreakingEffect;
-    readonly List<GameObject> breakingFxSpawned = new();
+    readonly List<GameObject> breakingFxSpawned = new(MaxReadyCracks);
+
+    // The waits before the next crack may come, kept as times rather than routines so that
+    // stepping on and cracking allocate nothing: one asked for in a physics step starts at the
+    // frame's time, as a routine's wait would.
+    float pendingWait = -1f, allowAt = -1f;
+
+    /// <summary>
+    /// Cracks made ready up front, inactive: as many as she can leave on the pane at walking pace
+    /// (up to this many), taken in turn; only a pane with more cracks makes the rest as they come.
+    /// </summary>
+    public const int MaxReadyCracks = 32;
+
+    readonly List<(GameObject crack, int pattern)> readyCracks = new(MaxReadyCracks);
 
     /// <summary>The runner is inside the trigger volume.</summary>
     public bool isPlayerOnGlass;
@@ -55,12 +68,44 @@ public sealed class GlassPlatfom : Behaviour, IAutoplayHint, IAutoplayWeightLimi
 
     protected override void Awake() => paneRenderer = GetComponent<MeshRenderer>();
 
+    protected override void Start()
+    {
+        if (breakingGlassEffect.Count == 0) return;
+        float walk = Content.Scenes.LevelSceneBuilder.WALKING_SPEED * MathF.Max(spawnBreakingFxInterval, 0.01f);
+        int count = Math.Min(MaxReadyCracks, (int)MathF.Ceiling(length / walk) + 2);
+        for (int i = 0; i < count; i++)
+        {
+            int pattern = i % breakingGlassEffect.Count;
+            var crack = Instantiate(breakingGlassEffect[pattern], Transform);
+            crack.SetActive(false);
+            readyCracks.Add((crack, pattern));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (pendingWait >= 0f)
+        {
+            float at = Time.Elapsed + pendingWait;
+            allowAt = allowAt < 0f ? at : MathF.Min(allowAt, at);
+            pendingWait = -1f;
+        }
+        if (allowAt >= 0f && Time.Elapsed >= allowAt - 1e-5f)
+        {
+            allowAt = -1f;
+            canBreakingEffect = true;
+        }
+    }
+
+    /// <summary>The next crack may come <paramref name="time"/> seconds from this frame's time.</summary>
+    void AllowBreakingAfter(float time) => pendingWait = pendingWait < 0f ? time : MathF.Min(pendingWait, time);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.GetComponent<PlayerWalkingOnGlass>() is not { } walker) return;
         if (GameHelper.Instance is { } registry) registry.revivePoint = revivePoint;
         isPlayerOnGlass = true;
-        StartCoroutine(AllowBreaking(FIRST_CRACK_DELAY));
+        AllowBreakingAfter(FIRST_CRACK_DELAY);
         walker.OnPlayerSlowDown();
         EventDispatcher.Push(EventID.StopFollow);
     }
@@ -127,15 +172,34 @@ public sealed class GlassPlatfom : Behaviour, IAutoplayHint, IAutoplayWeightLimi
         if (breakingGlassEffect.Count == 0) return;
         canBreakingEffect = false;
         int r = Rng.Range(0, 1000);
-        var crack = Instantiate(breakingGlassEffect[r % breakingGlassEffect.Count], breakingPosition);
+        var crack = Crack(r % breakingGlassEffect.Count, breakingPosition);
         // Left where it was made while she walks on.
         crack.Transform.SetParent(null, true);
         crack.SetActive(true);
         breakingFxSpawned.Add(crack);
-        StartCoroutine(AllowBreaking(spawnBreakingFxInterval));
+        AllowBreakingAfter(spawnBreakingFxInterval);
     }
 
-    /// <summary>After <paramref name="time"/> seconds the next crack may come.</summary>
+    /// <summary>A copy of crack <paramref name="pattern"/> placed under <paramref name="at"/> as the template sits: a ready one when there is one left.</summary>
+    GameObject Crack(int pattern, Transform at)
+    {
+        var template = breakingGlassEffect[pattern];
+        for (int i = 0; i < readyCracks.Count; i++)
+        {
+            var (ready, readyPattern) = readyCracks[i];
+            if (readyPattern != pattern || ready.IsDestroyed) continue;
+            readyCracks.RemoveAt(i);
+            var t = ready.Transform;
+            t.SetParent(at, false);
+            t.LocalPosition = template.Transform.LocalPosition;
+            t.LocalRotation = template.Transform.LocalRotation;
+            t.LocalScale = template.Transform.LocalScale;
+            return ready;
+        }
+        return Instantiate(template, at);
+    }
+
+    /// <summary>After <paramref name="time"/> seconds the next crack may come (the platform itself keeps its waits as times).</summary>
     public IEnumerator AllowBreaking(float time)
     {
         yield return new WaitForSeconds(time);
