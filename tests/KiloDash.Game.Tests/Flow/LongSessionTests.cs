@@ -27,13 +27,21 @@ public class LongSessionTests
             var panels = bot.AddComponent<PanelWatcher>(w => w.output = TextWriter.Null);
             bot.AddComponent<AutoPlayer>();
 
+            // The least memory seen after any level of a round: what is live at a level's end
+            // swings by a few hundred KB with the key cards and ads of the moment, but what a
+            // level keeps raises the floor.
             long Play(int levels)
             {
-                int target = panels.PanelsSeen + levels;
-                Assert.True(host.RunUntil(() => panels.PanelsSeen >= target, levels * 6000), $"only {panels.PanelsSeen} of {target} levels ended");
-                // Per-level keeping shows as large arrays growing: compact those too before counting.
-                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-                return GC.GetTotalMemory(forceFullCollection: true);
+                long least = long.MaxValue;
+                for (int i = 0; i < levels; i++)
+                {
+                    int target = panels.PanelsSeen + 1;
+                    Assert.True(host.RunUntil(() => panels.PanelsSeen >= target, 6000), $"level {target} did not end");
+                    // Per-level keeping shows as large arrays growing: compact those too before counting.
+                    GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                    least = Math.Min(least, GC.GetTotalMemory(forceFullCollection: true));
+                }
+                return least;
             }
 
             // Warm up first: pools, caches and every level's first load are filled by then. Three

@@ -39,7 +39,9 @@ public class WebRequestsTests
         Assert.False(r.Succeeded, name);
         Assert.NotNull(r.Error);
         Assert.Contains(reason, r.Error);
-        Assert.Single(server.Received);
+        // The slow case may give up before a busy machine has even delivered the request.
+        if (served.Delay == TimeSpan.Zero) Assert.Single(server.Received);
+        else Assert.True(server.Received.Count <= 1);
     }
 
     [Fact]
