@@ -39,6 +39,32 @@ public sealed class RunnerRig : Behaviour
     /// <summary>The weight a figure with baked meshes (no blend shapes) was built at.</summary>
     public float bakedWeight;
 
+    /// <summary>
+    /// A pose the two sides share: each joint's local Euler angles, the right side as given and
+    /// the left mirrored across her middle. Joints the figure lacks are passed over.
+    /// </summary>
+    public void PoseSymmetric(Vector3 hipsAngles, Vector3 spineAngles, Vector3 headAngles, Vector3 armUpper, Vector3 armLower, Vector3 thigh, Vector3 shin)
+    {
+        Turn(hips, hipsAngles);
+        Turn(spine, spineAngles);
+        Turn(head, headAngles);
+        Turn(upperArmR, armUpper);
+        Turn(upperArmL, Mirrored(armUpper));
+        Turn(lowerArmR, armLower);
+        Turn(lowerArmL, Mirrored(armLower));
+        Turn(thighR, thigh);
+        Turn(thighL, Mirrored(thigh));
+        Turn(shinR, shin);
+        Turn(shinL, Mirrored(shin));
+    }
+
+    static Vector3 Mirrored(Vector3 euler) => new(euler.X, -euler.Y, -euler.Z);
+
+    static void Turn(Transform? t, Vector3 euler)
+    {
+        if (t is not null) t.LocalRotation = MathX.Euler(euler);
+    }
+
     float _applied = -1f;
 
     /// <summary>The weight her body shows, 0..100.</summary>

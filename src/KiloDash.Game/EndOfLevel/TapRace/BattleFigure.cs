@@ -132,23 +132,6 @@ public sealed class BattleFigurePoser : Behaviour
     {
         var r = rig!;
         r.hips!.LocalPosition = hipsRest + hipsOffset;
-        Set(r.hips, hips);
-        Set(r.spine, spine);
-        Set(r.head, new Vector3(-spine.X * 0.6f, 0f, 0f));
-        Set(r.upperArmR, armUpper);
-        Set(r.upperArmL, Mirror(armUpper));
-        Set(r.lowerArmR, armLower);
-        Set(r.lowerArmL, Mirror(armLower));
-        Set(r.thighR, thigh);
-        Set(r.thighL, Mirror(thigh));
-        Set(r.shinR, shin);
-        Set(r.shinL, Mirror(shin));
-    }
-
-    static Vector3 Mirror(Vector3 v) => new(v.X, -v.Y, -v.Z);
-
-    static void Set(Transform? t, Vector3 euler)
-    {
-        if (t is not null) t.LocalRotation = MathX.Euler(euler);
+        r.PoseSymmetric(hips, spine, new Vector3(-spine.X * 0.6f, 0f, 0f), armUpper, armLower, thigh, shin);
     }
 }

@@ -231,23 +231,6 @@ public sealed class StrikeWomanPoser : Behaviour
     {
         var r = rig!;
         r.hips!.LocalPosition = new Vector3(0f, RunnerModel.HipsHeight, 0f) + hipsOffset;
-        Set(r.hips, hips);
-        Set(r.spine, spine);
-        Set(r.head, head);
-        Set(r.upperArmR, armUpper);
-        Set(r.upperArmL, Mirror(armUpper));
-        Set(r.lowerArmR, armLower);
-        Set(r.lowerArmL, Mirror(armLower));
-        Set(r.thighR, thigh);
-        Set(r.thighL, Mirror(thigh));
-        Set(r.shinR, shin);
-        Set(r.shinL, Mirror(shin));
-    }
-
-    static Vector3 Mirror(Vector3 v) => new(v.X, -v.Y, -v.Z);
-
-    static void Set(Transform? t, Vector3 euler)
-    {
-        if (t is not null) t.LocalRotation = MathX.Euler(euler);
+        r.PoseSymmetric(hips, spine, head, armUpper, armLower, thigh, shin);
     }
 }
