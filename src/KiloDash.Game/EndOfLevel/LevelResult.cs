@@ -21,16 +21,16 @@ public sealed class LevelResult
 {
     public RaceOutcome race;
 
-    /// <summary>The timing strike's multiplier line reached (x2, x3...), 0 when none.</summary>
-    public int lineReached;
+    /// <summary>The value of the furthest multiplier line the timing strike's woman touched (1.0, 1.2...), 0 when none.</summary>
+    public float lineReached;
 
     /// <summary>The win panel's title, line of cheer and stars (1 to 3) for this result.</summary>
     public (string Title, string Cheer, int Stars) Look()
     {
         if (lineReached > 0)
-            return (string.Format(CultureInfo.InvariantCulture, "x{0} LINE!", lineReached),
-                lineReached >= 5 ? "What a strike!" : "Nice strike! Aim higher next time.",
-                lineReached >= 5 ? 3 : lineReached >= 3 ? 2 : 1);
+            return (string.Format(CultureInfo.InvariantCulture, "x{0:0.0} LINE!", lineReached),
+                lineReached >= 3f ? "What a strike!" : "Nice strike! Aim for the centre next time.",
+                lineReached >= 3f ? 3 : lineReached >= 2f ? 2 : 1);
         return race switch
         {
             RaceOutcome.Won => ("YOU WON!", "You pushed her off the stage!", 3),

@@ -40,6 +40,9 @@ public class TimingStrikeLevelTests(ITestOutputHelper output)
             Assert.True(strike.isClick);
             Assert.InRange(strike.currentAngle, 0, 5);
             Assert.Equal(ButtImpact.StrikeForce(5, weight), strike.Force, 3);
+            // The win panel tells the line she had reached when it opened.
+            var title = f.Registry.result.Look().Title;
+            Assert.Matches(@"^x\d\.\d LINE!$", title);
             // She is still sliding when the panel opens; the line she reaches is the last she touches.
             f.StepSeconds(6f);
             float line = strike.lineController!.FurthestTouched?.Value ?? 0f;

@@ -73,6 +73,8 @@ public sealed class LineMultiple : Behaviour
             lineMultiple.Color = colour;
             lineMultiple.CharacterSize *= 1.3f;
         }
+        // The win panel tells how far she flew: the furthest line she touched, while she tumbles on.
+        if (GameHelper.Instance is { } registry && Value > registry.result.lineReached) registry.result.lineReached = Value;
         buttImpact?.ActiveBodyRagdoll();
         col.Enabled = false;
     }
