@@ -21,17 +21,31 @@ public static class TestTapRace
 
     public static TapRaceParts Build(Scene scene, TestRoadOptions? options)
     {
+        var (road, controller, battle, mark) = TestEnding.Build(scene, options, TapRaceKit.Kit, EndZ, StartLineZ);
+        return new TapRaceParts(road, controller, battle, mark);
+    }
+}
+
+/// <summary>
+/// A test road that ends in one minigame at <c>endZ</c>: the runner starts ready to run, and a
+/// mark across the road at <c>startLineZ</c> starts the ending, where a level's stop line would.
+/// </summary>
+public static class TestEnding
+{
+    public static (TestRoadParts Road, EOLController Controller, GameObject Template, EolStartMark StartMark) Build(
+        Scene scene, TestRoadOptions? options, MinigameKit kit, float endZ, float startLineZ)
+    {
         var road = TestRoad.Build(scene, options);
         var templates = new GameObject("EndOfLevelTemplates");
-        var battle = TapRaceKit.Kit.Build(templates.Transform);
+        var template = kit.Build(templates.Transform);
 
         var spot = new GameObject("EndOfLevel");
-        spot.Transform.Position = new Vector3(0f, 0f, EndZ);
-        var controller = spot.AddComponent<EOLController>(c => c.randomEol = [battle]);
+        spot.Transform.Position = new Vector3(0f, 0f, endZ);
+        var controller = spot.AddComponent<EOLController>(c => c.randomEol = [template]);
 
-        var mark = new GameObject("EolStartMark").AddComponent<EolStartMark>(m => { m.runner = road.Player.Transform; m.lineZ = StartLineZ; });
+        var mark = new GameObject("EolStartMark").AddComponent<EolStartMark>(m => { m.runner = road.Player.Transform; m.lineZ = startLineZ; });
         new GameObject("ReadyToRun").AddComponent<ReadyToRun>(r => r.player = road.Player);
-        return new TapRaceParts(road, controller, battle, mark);
+        return (road, controller, template, mark);
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using KiloDash.Engine;
 using KiloDash.Game;
 
@@ -19,14 +18,7 @@ public static class TestTimingStrike
 
     public static TimingStrikeParts Build(Scene scene, TestRoadOptions? options)
     {
-        var road = TestRoad.Build(scene, options);
-        var templates = new GameObject("EndOfLevelTemplates");
-        var strike = TimingStrikeKit.Kit.Build(templates.Transform);
-        var spot = new GameObject("EndOfLevel");
-        spot.Transform.Position = new Vector3(0f, 0f, EndZ);
-        var controller = spot.AddComponent<EOLController>(c => c.randomEol = [strike]);
-        var mark = new GameObject("EolStartMark").AddComponent<EolStartMark>(m => { m.runner = road.Player.Transform; m.lineZ = StartLineZ; });
-        new GameObject("ReadyToRun").AddComponent<ReadyToRun>(r => r.player = road.Player);
+        var (road, controller, _, mark) = TestEnding.Build(scene, options, TimingStrikeKit.Kit, EndZ, StartLineZ);
         return new TimingStrikeParts(road, controller, mark);
     }
 }

@@ -6,6 +6,14 @@ namespace KiloDash.Game;
 /// <summary>Small helpers the screen builders share for placing and painting UI elements.</summary>
 internal static class UiKit
 {
+    /// <summary>An empty screen element under <paramref name="parent"/>, to lay others out in.</summary>
+    public static GameObject Node(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent);
+        RectTransform.Of(go);
+        return go;
+    }
+
     /// <summary>Anchors an element at one point of its parent, at an offset and a size.</summary>
     public static void Place(GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
     {

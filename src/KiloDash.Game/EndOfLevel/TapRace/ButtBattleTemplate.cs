@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
+using static KiloDash.Game.StageProps;
 using static KiloDash.Game.UiKit;
 
 namespace KiloDash.Game.Content.EndOfLevel;
@@ -101,14 +102,6 @@ public static class ButtBattleTemplate
         label.AddComponent<TextMesh>(t => { t.Text = "FINISH"; t.Color = Ink; t.CharacterSize = 0.6f; });
     }
 
-    static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color colour)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(size.X, size.Y, size.Z); r.Material = new Material(colour); });
-        return go;
-    }
-
     // Stars and hearts bursting from where the hips meet; switched on at the shove.
     static GameObject Burst(Transform parent)
     {
@@ -201,13 +194,6 @@ public static class ButtBattleTemplate
 
         panel.SetActive(false);
         return new ScreenParts(panel, tapArea, ring, countdown, playerScore, npcScore, power, result);
-    }
-
-    static GameObject Node(string name, Transform parent)
-    {
-        var go = new GameObject(name, parent);
-        RectTransform.Of(go);
-        return go;
     }
 
     static Text Label(Transform parent, string name, string content, float size, Color colour, Vector2 anchor, Vector2 position, Vector2 box) =>

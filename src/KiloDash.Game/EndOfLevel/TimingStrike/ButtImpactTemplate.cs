@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
+using static KiloDash.Game.StageProps;
 using static KiloDash.Game.UiKit;
 
 namespace KiloDash.Game.Content.EndOfLevel;
@@ -111,14 +112,6 @@ public static class ButtImpactTemplate
         return controller;
     }
 
-    static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color colour)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(size.X, size.Y, size.Z); r.Material = new Material(colour); });
-        return go;
-    }
-
     // ---- screen ----
 
     sealed record ScreenParts(GameObject Panel, GameObject Button, List<Image> Segments, Image Arrow);
@@ -202,13 +195,6 @@ public static class ButtImpactTemplate
         var image = Paint(go, UiShape.RoundedRectangle, colour, 12f);
         image.RaycastTarget = false;
         return image;
-    }
-
-    static GameObject Node(string name, Transform parent)
-    {
-        var go = new GameObject(name, parent);
-        RectTransform.Of(go);
-        return go;
     }
 
     static Text Label(Transform parent, string name, string content, float size, Color colour, Vector2 anchor, Vector2 position, Vector2 box) =>
