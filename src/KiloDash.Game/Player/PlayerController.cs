@@ -307,10 +307,26 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     /// <summary>Starts the fail routine: after <paramref name="delay"/> seconds the level is counted and the fail panel opens.</summary>
     public void ShowFailPopup(float delay, FailReason reason) => StartCoroutine(LevelEndRoutine(delay, false, reason));
 
-    /// <summary>The beauty upgrade: waits 0.5 s; beauty does not change.</summary>
+    /// <summary>Highest beauty level; the upgrade button is offered while beauty is below it.</summary>
+    public const int MaxBeauty = 10;
+
+    /// <summary>
+    /// The beauty upgrade the rewarded ad buys: after 0.5 s her beauty rises by
+    /// <paramref name="beauty"/> (at most to <see cref="MaxBeauty"/>) and the new level's title
+    /// flies over her with a burst of sparkles.
+    /// </summary>
     public IEnumerator UpgradeLevelBeauty(int beauty)
     {
         yield return new WaitForSeconds(0.5f);
+        int before = info.beauty;
+        info.beauty = Math.Clamp(before + Math.Max(beauty, 0), 0, Math.Max(before, MaxBeauty));
+        if (info.beauty == before) yield break;
+        PlaySound(SoundName.Sound_UpgradeSkin, false);
+        if (GetComponent<PlayerEffect>() is { } effect)
+        {
+            effect.PlayVfxBeauty();
+            effect.SetCurrentBeautyTitle(info.beauty);
+        }
     }
 
     IEnumerator LevelEndRoutine(float delay, bool isFinish, FailReason reason)

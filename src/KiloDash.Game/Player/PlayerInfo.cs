@@ -12,7 +12,7 @@ public sealed class PlayerInfo
     /// <summary>Kilograms shown on the HUD; drives the body shape and the obstacles.</summary>
     public int weight;
 
-    /// <summary>Beauty level; no gameplay changes it, the upgrade button reads it.</summary>
+    /// <summary>Beauty level, 0 to 10; the upgrade button raises it and stops being offered past 9.</summary>
     public int beauty;
 }
 

@@ -206,6 +206,27 @@ public class LevelFlowTests
         Assert.Equal(stillInteractable, f.Button("UpgradeButton").Interactable);
     }
 
+    [Theory]
+    [InlineData(0, 5, true)]
+    [InlineData(8, 10, false)]
+    public void A_watched_upgrade_ad_raises_her_beauty_up_to_the_limit(int before, int after, bool offeredAgain)
+    {
+        using var f = new LevelFixture();
+        f.Boot();
+        f.WaitForRewardedAd();
+        f.Player.Info.beauty = before;
+        var title = f.Player.GetComponent<PlayerEffect>()!.beautySpriteRender!;
+
+        f.Press("UpgradeButton");
+        Assert.True(f.Host.RunUntil(() => f.Ads.Showing is null, 600), "the ad never closed");
+        Assert.Equal(before, f.Player.Info.beauty);
+        f.StepSeconds(0.7f);
+
+        Assert.Equal(after, f.Player.Info.beauty);
+        Assert.True(title.Transform.LocalPosition.Y > PlayerEffect.HiddenBelowY, "the new beauty's title flies over her");
+        Assert.Equal(offeredAgain, f.Button("UpgradeButton").Interactable);
+    }
+
     [Fact]
     public void Counters_are_cleared_before_the_course_counts_itself()
     {
