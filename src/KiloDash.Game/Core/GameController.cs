@@ -28,6 +28,19 @@ public partial class GameController : Behaviour
 
     protected override void Awake() => Application.TargetFrameRate = 60;
 
+    Action? openShop;
+
+    // The house ad's "See the skins" leads to the shop while a level is on.
+    protected override void OnEnable()
+    {
+        if (MaxSdk.Current is HouseAds ads) ads.OpenAdvertised = openShop ??= OpenShop;
+    }
+
+    protected override void OnDisable()
+    {
+        if (MaxSdk.Current is HouseAds ads && ads.OpenAdvertised == openShop) ads.OpenAdvertised = null;
+    }
+
     protected override void Start()
     {
         var ui = UIController.Instance;

@@ -101,8 +101,12 @@ internal static class HouseAdViews
         });
 
         view.ClickButton = MakeButton(card.Transform, "Get It", rewarded ? "See the skins" : "Get it now", UiShape.RoundedRectangle, Palette.Sky,
-            new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(620f, 150f), 60f, out _);
-        view.ClickButton.OnClick.AddListener(() => owner.Clicked(show));
+            new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(620f, 150f), 60f, out var clickLabel);
+        view.ClickButton.OnClick.AddListener(() =>
+        {
+            owner.Clicked(show);
+            if (show.OpensAdvertised) clickLabel.Content = "Opens after the ad";
+        });
 
         view.CloseButton = rewarded
             ? MakeButton(card.Transform, "Close", "Skip", UiShape.RoundedRectangle, Palette.White, new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(240f, 110f), 52f, out var label)

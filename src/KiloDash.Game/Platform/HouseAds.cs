@@ -128,6 +128,12 @@ public sealed class HouseAds : IMaxSdk
 
     public float AutoCloseSeconds { get; set; } = 1f;
 
+    /// <summary>
+    /// Where the rewarded card's "See the skins" leads once the ad has closed (the game's skin
+    /// shop); none leaves the click a plain click.
+    /// </summary>
+    public Action? OpenAdvertised { get; set; }
+
     /// <summary>Game time stops while a full-screen ad shows (real-time waits still run).</summary>
     public bool PauseGameWhileShowing { get; set; } = true;
 
@@ -235,6 +241,7 @@ public sealed class HouseAds : IMaxSdk
     internal void Clicked(HouseAdShow show)
     {
         if (showing != show) return;
+        if (show.Format == HouseAdFormat.Rewarded && OpenAdvertised is not null) show.OpensAdvertised = true;
         FullscreenEvents(show.Format).RaiseAdClicked(show.AdUnitId, show.Info);
     }
 
@@ -255,6 +262,8 @@ public sealed class HouseAds : IMaxSdk
         if (show.View is { } view) EngineObject.Destroy(view.GameObject);
         ResumeGame();
         FullscreenEvents(show.Format).RaiseAdHidden(show.AdUnitId, show.Info);
+        // After the reward's own handlers: what the player asked to see comes last.
+        if (show.OpensAdvertised) OpenAdvertised?.Invoke();
     }
 
     /// <summary>
@@ -577,6 +586,9 @@ public sealed class HouseAdShow
     public float ShownSeconds { get; internal set; }
 
     public bool RewardGranted { get; internal set; }
+
+    /// <summary>"See the skins" was pressed: the advertised shop opens when the ad closes.</summary>
+    public bool OpensAdvertised { get; internal set; }
     internal bool DisplayedSent;
     internal bool Closed;
 

@@ -228,6 +228,24 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void See_the_skins_on_a_rewarded_ad_opens_the_shop_once_the_ad_closes()
+    {
+        using var f = new LevelFixture();
+        f.Boot();
+        f.WaitForRewardedAd();
+        f.Ads.AutoWatch = false;
+        f.Press("UpgradeButton");
+        var card = f.Ads.Showing!;
+
+        f.Press(card.ClickButton);
+        Assert.Equal("Opens after the ad", card.ClickButton.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal("Lv1", f.Scene);
+        f.Press(card.CloseButton);
+
+        Assert.True(f.Host.RunUntil(() => f.Scene == GameController.SHOP_SCENE, 120), $"still in {f.Scene}");
+    }
+
+    [Fact]
     public void Counters_are_cleared_before_the_course_counts_itself()
     {
         using var f = new LevelFixture(moreScenes: s => s.AddToBuild("Counted", scene => LevelSceneBuilder.Build(scene, 1, course =>
