@@ -71,6 +71,18 @@ public sealed class CameraFollow : Behaviour
         Transform.DOLocalMove(new Vector3(p.X, p.Y, p.Z + zOffsetPos), duration).SetRecyclable();
     }
 
+    /// <summary>
+    /// As <see cref="MoveZFromCurrentTo(float, float)"/>, and slides the rig sideways at the same
+    /// time to where it would follow a runner standing at world x <paramref name="centreX"/>.
+    /// </summary>
+    public void MoveZFromCurrentTo(float zOffsetPos, float duration, float centreX)
+    {
+        var p = Transform.LocalPosition;
+        var centred = Transform.Position with { X = centreX - offset.X };
+        if (Transform.Parent is { } parent) centred = parent.InverseTransformPoint(centred);
+        Transform.DOLocalMove(new Vector3(centred.X, p.Y, p.Z + zOffsetPos), duration).SetRecyclable();
+    }
+
     public void CallRoadDownCamera() => Change(roadDownCamera, nameof(roadDownCamera), 1.5f);
 
     public void CallDefaultCamera() => Change(defaultCamera, nameof(defaultCamera), 1.0f);

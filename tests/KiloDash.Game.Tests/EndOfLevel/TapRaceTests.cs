@@ -38,6 +38,24 @@ public class TapRaceTests
         Assert.True(f.Battle.IsStart);
     }
 
+    [Theory]
+    [InlineData(3.5f)]
+    [InlineData(-3.5f)]
+    public void The_race_camera_centres_on_the_stage_when_she_crosses_the_line_at_the_road_edge(float x)
+    {
+        using var f = new TapRaceFixture();
+        var rig = f.Parts.Road.CameraRig;
+        float centred = f.CameraRig.Position.X;
+        f.Player.Transform.Position = new Vector3(x, 0f, 30f);
+        f.Host.Step(60);
+        Assert.NotEqual(centred, f.CameraRig.Position.X, 1);
+
+        f.CrossStopLine();
+        f.StepSeconds(2.1f);
+
+        Assert.Equal(f.Battle.camPos!.Position.X - rig.offset.X, f.CameraRig.Position.X, 2);
+    }
+
     [Fact]
     public void Countdown_reads_3_2_1_GO_ignores_taps_and_opens_the_race_after_3_s()
     {

@@ -245,7 +245,8 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         {
             camera.UnFollow();
             float d = Vector3.Distance(camPos.Position, camera.Transform.Position);
-            camera.MoveZFromCurrentTo(d + 4f, 1.5f);
+            // Centred on the stage, wherever on the road's width she crossed the stop line.
+            camera.MoveZFromCurrentTo(d + 4f, 1.5f, camPos.Position.X);
         }
         if (registry?.player?.movement is { } movement) movement.IsMoving = false;
         yield return new WaitForSeconds(2f);
@@ -319,7 +320,7 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         if (registry?.cameraFollow is { } camera && camPos is not null)
         {
             float d = Vector3.Distance(camPos.Position, camera.Transform.Position);
-            camera.MoveZFromCurrentTo(-d, 1.5f);
+            camera.MoveZFromCurrentTo(-d, 1.5f, camPos.Position.X);
         }
         if (registry?.player is { } player) player.ShowWinPopup(WinPopupDelay, false);
         else Log.Warning("The tap race ended without a runner in the scene registry: no win panel.");

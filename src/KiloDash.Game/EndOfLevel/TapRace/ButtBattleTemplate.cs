@@ -98,7 +98,8 @@ public static class ButtBattleTemplate
         }
         Block(stage.Transform, "Banner", new Vector3(0f, 4.1f, 1.5f), new Vector3(9.9f, 0.8f, 0.2f), Banner);
         var label = new GameObject("BannerLabel", stage.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, 4.1f, 1.35f);
+        // Well clear of the banner's face: nearer, the far race camera's depth test ate the tops of the letters.
+        label.Transform.LocalPosition = new Vector3(0f, 4.1f, 1.2f);
         label.AddComponent<TextMesh>(t => { t.Text = "FINISH"; t.Color = Ink; t.CharacterSize = 0.6f; });
     }
 
@@ -187,7 +188,8 @@ public static class ButtBattleTemplate
         countdown.OutlineColor = Palette.TextDark;
         countdown.OutlineWidth = 8f;
 
-        var result = Label(root.Transform, "Result", "", 150f, Palette.TextLight, new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(1000f, 240f));
+        // Low on the screen, over the stage floor: clear of the FINISH banner and the figures' heads.
+        var result = Label(root.Transform, "Result", "", 150f, Palette.TextLight, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(1000f, 240f));
         result.OutlineColor = Palette.TextDark;
         result.OutlineWidth = 8f;
         result.GameObject.SetActive(false);
