@@ -43,14 +43,16 @@ public static class GatesKit
         go.Transform.LocalPosition = new Vector3(x, 0f, 0f);
         go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, 1.5f, 0f); c.Size = new Vector3(3.5f, 3f, 0.6f); });
         var frame = new GameObject("Frame", go.Transform);
-        Paint(frame, red ? "gate.red" : "gate.blue", Frame);
+        var frameRenderer = Paint(frame, red ? "gate.red" : "gate.blue", Frame);
         var filter = new GameObject("Filter", go.Transform);
         filter.Transform.LocalPosition = new Vector3(0f, 1.45f, 0f);
-        filter.AddComponent<MeshRenderer>(r =>
+        var filterRenderer = filter.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = Meshes.Box(3.15f, 2.7f, 0.05f);
             r.Material = Flat(Color.FromHex(red ? "#FF8F9C" : "#7CC4FF").WithAlpha(0.4f));
         });
+        // The camera passes just over the frame once she is through: it fades out instead of filling the screen.
+        go.AddComponent<FadeNearCamera>(f => { f.renderers = [frameRenderer, filterRenderer]; f.centre = new Vector3(0f, 3.1f, 0f); });
         var items = new List<GameObject>();
         foreach (var (mesh, foodType, calo) in red ? RedFood : BlueFood)
         {
