@@ -56,6 +56,8 @@ public sealed class AutoPlayer : Behaviour
         var helper = GameHelper.Instance;
         if (ui is null || helper?.Player is not { } player) { Lift(input); return; }
         if (Time.UnscaledTime < _nextPress) return;
+        // A full-screen ad closes itself once watched; a press now would land on the ad's own buttons.
+        if (MaxSdk.Current is HouseAds { Showing: not null }) { Lift(input); return; }
 
         // A rating panel is closed as soon as its slide ends, before anything under it is pressed.
         if (helper.inAppReviewHub is { } review && Active(review.GameObject))
