@@ -18,8 +18,8 @@ public static class BarKit
     /// <summary>How deep the water lies under the road's top.</summary>
     public const float WATER_DEPTH = 4.5f;
 
-    /// <summary>The point she is lined up with lies this far before the beam, so she walks into its start.</summary>
-    public const float LINE_UP_SHORT = 0.4f;
+    /// <summary>The point she is lined up with lies this far onto the beam, inside its start trigger, so she takes the bar wherever she was steering to.</summary>
+    public const float LINE_UP_INSIDE = 0.1f;
 
     /// <summary>Posts stand this far out from the beam's middle, clear of her widest body.</summary>
     public const float POST_X = 0.85f;
@@ -44,7 +44,7 @@ public static class BarKit
         var go = new GameObject("HorizontalBar", parent);
 
         var start = new GameObject("BarStartPosition", go.Transform);
-        start.Transform.LocalPosition = new Vector3(0f, 0f, -LINE_UP_SHORT);
+        start.Transform.LocalPosition = new Vector3(0f, 0f, LINE_UP_INSIDE);
 
         // Across the whole road wherever the bar stands, so she is taken from any lane.
         var entry = Trigger(go.Transform, "EnterHorizontalBar", -lineUp, 4f * CourseLayout.ROAD_WIDTH);
