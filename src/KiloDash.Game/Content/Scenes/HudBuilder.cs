@@ -45,7 +45,7 @@ public static class HudBuilder
         var tagline = Label(logoRect.Transform, "Tagline", "eat smart, run far", 64f, Palette.TextDark, new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(900f, 90f));
         tagline.OutlineColor = Palette.TextLight;
 
-        var play = UiKit.RoundButton(t, "PlayButton", "PLAY", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(640f, 220f), 120f);
+        var play = UiKit.RoundButton(t, "PlayButton", "PLAY", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 450f), new Vector2(640f, 220f), 120f);
         var playRect = RectTransform.Of(play.GameObject);
         playRect.AnchoredPosition = new Vector2(-2000f, playRect.AnchoredPosition.Y);
         play.OnClick.AddListener(flow.OnPlayBtnClick);
@@ -61,7 +61,7 @@ public static class HudBuilder
         AdBadge(upgrade.Transform);
         upgrade.OnClick.AddListener(flow.UpgradeBtn);
 
-        var tap = UiKit.RoundButton(t, "TapToPlayButton", "TAP TO PLAY", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(760f, 200f), 96f);
+        var tap = UiKit.RoundButton(t, "TapToPlayButton", "TAP TO PLAY", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(760f, 200f), 96f);
         tap.GameObject.AddComponent<PulseScale>();
         tap.OnClick.AddListener(flow.OnTapToPlay);
         tap.GameObject.SetActive(false);
