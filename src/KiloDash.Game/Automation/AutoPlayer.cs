@@ -186,6 +186,11 @@ public sealed class AutoPlayer : Behaviour
             input.SetPointer(FingerId, true, _finger);
             return;
         }
+        if (movement.IsRotateMovementControl || player.State == PlayerState.EnterHorizontalBar)
+        {
+            Balance(input, player);
+            return;
+        }
         float desired = ChooseLane(player);
         float error = desired - movement.TargetX;
         float dx = 0f;
@@ -196,6 +201,24 @@ public sealed class AutoPlayer : Behaviour
             if (MathF.Abs(dx) < 1.5f) dx = MathF.CopySign(1.5f, dx);
         }
         _finger.X = Math.Clamp(_finger.X + dx, 4f, width - 4f);
+        input.SetPointer(FingerId, true, _finger);
+    }
+
+    bool _corrected;
+
+    /// <summary>
+    /// On a beam: the finger keeps moving by a hair, so no drag direction is left set and her roll
+    /// holds; a lean of more than a few degrees gets one drag frame against it (a drag to the
+    /// right rolls her toward negative angles), then holds again.
+    /// </summary>
+    void Balance(InputState input, PlayerController player)
+    {
+        const float Lean = 4f;
+        float roll = player.Transform.LocalSingleAngle().Z;
+        float dx = _finger.X > Runtime.Current.ScreenWidth * 0.5f ? -0.5f : 0.5f;
+        if (!_corrected && MathF.Abs(roll) > Lean) dx = roll > 0f ? 3f : -3f;
+        _corrected = MathF.Abs(dx) > 1f;
+        _finger.X = Math.Clamp(_finger.X + dx, 4f, Runtime.Current.ScreenWidth - 4f);
         input.SetPointer(FingerId, true, _finger);
     }
 

@@ -23,6 +23,7 @@ public static class CourseCatalogue
         DancingGirlKit.Kit,
         OldMadamKit.Kit,
         KeyKit.Kit,
+        BarKit.Kit,
     ];
 
     /// <summary>The minigames, in <see cref="EolStyle"/> order.</summary>

@@ -38,6 +38,7 @@ public sealed class InputHandler : Behaviour
     // The key finger: down while a hold key is held, at keyX pixels.
     bool keyFingerDown;
     float keyX;
+    int keySide;
 
     /// <summary>Touches are reported only while true.</summary>
     public bool IsStarting { get => isStarting; set => isStarting = value; }
@@ -89,6 +90,7 @@ public sealed class InputHandler : Behaviour
         if (!keyFingerDown)
         {
             keyFingerDown = true;
+            keySide = 0;
             keyX = Runtime.Current.ScreenWidth * 0.5f;
             key = new Touch(-1, TouchPhase.Began, KeyPosition(), Vector2.Zero);
             return true;
@@ -96,9 +98,13 @@ public sealed class InputHandler : Behaviour
         int side = (Input.GetKey(KeyCode.Right) || Input.GetKey(KeyCode.D) ? 1 : 0)
                  - (Input.GetKey(KeyCode.Left) || Input.GetKey(KeyCode.A) ? 1 : 0);
         float dx = side * keyboardDragSpeed * Time.DeltaTime;
+        bool sideLetGo = keySide != 0 && side == 0;
+        keySide = side;
         if (dx == 0f)
         {
-            key = new Touch(-1, TouchPhase.Stationary, KeyPosition(), Vector2.Zero);
+            // Letting go of an arrow is one still drag: the drag's direction ends there, so a
+            // lean on the bar stops where it is instead of rolling on as a resting finger's would.
+            key = new Touch(-1, sideLetGo ? TouchPhase.Moved : TouchPhase.Stationary, KeyPosition(), Vector2.Zero);
             return true;
         }
         keyX += dx;

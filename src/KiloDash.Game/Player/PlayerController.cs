@@ -249,7 +249,11 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     public void DoEndHorizontal()
     {
         var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, 0f, p.Z);
+        // The road's top under her: y = 0 on the first level of road, lower after a downhill.
+        float y = Physics.Raycast(new Vector3(p.X, p.Y + 1.5f, p.Z), -Vector3.UnitY, out var hit, 3f, 1 << CourseLayout.ROAD_LAYER) ? hit.Point.Y : 0f;
+        Transform.Position = new Vector3(p.X, y, p.Z);
+        // Off the beam she follows the road's surface again.
+        Movement.IsJumping = false;
         Movement.ResetRotate();
         Movement.IsRotateMovementControl = false;
         Movement.IsEnableControlling = true;

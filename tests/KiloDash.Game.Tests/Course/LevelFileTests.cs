@@ -71,7 +71,7 @@ public class LevelFileTests
         { "{\"format\": 1, \"road\": [{\"kind\": \"uphill\", \"length\": 50}], \"entries\": []}", "Lv0.json: road piece 0 (uphill): field \"kind\": is \"uphill\"; write one of \"straight\", \"downhill\"." },
         { "{\"format\": 1, \"road\": [{\"kind\": \"straight\", \"length\": 500}], \"entries\": []}", "Lv0.json: road piece 0 (straight): field \"length\": is 500, out of range; write a number from 4 to 200." },
         { "{\"format\": 1, \"road\": [{\"kind\": \"straight\", \"length\": 50, \"drop\": 2}], \"entries\": []}", "Lv0.json: road piece 0 (straight): field \"drop\": only belongs to a downhill piece" },
-        { Level("{\"template\": \"food.burgr\", \"z\": 5}"), "Lv0.json: entry 0 (food.burgr): field \"template\": names no known template; use one of beauty.lipstick," },
+        { Level("{\"template\": \"food.burgr\", \"z\": 5}"), "Lv0.json: entry 0 (food.burgr): field \"template\": names no known template; use one of bar, beauty.lipstick," },
         { Level("{\"z\": 5}"), "Lv0.json: entry 0 (no template): field \"template\": is missing or not text" },
         { Level("{\"template\": \"food.apple\", \"z\": 5}, {\"template\": \"food.burger\", \"z\": 8, \"colo\": 5}"), "Lv0.json: entry 1 (food.burger): field \"colo\": is not a field of food.burger; remove it or use one of template, z, x, calo, energy, tracked." },
         { Level("{\"template\": \"food.burger\", \"z\": 8, \"calo\": 300}"), "Lv0.json: entry 0 (food.burger): field \"calo\": is 300, out of range; write a whole number from -100 to 100." },

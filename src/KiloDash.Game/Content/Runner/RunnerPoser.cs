@@ -131,7 +131,7 @@ public sealed class RunnerPoser : Behaviour
             Kind.PushingWall => PushingWallPose(loop),
             Kind.ShakeTit => ShakePose(t),
             Kind.JumpEol => JumpPose(t, 0.5f),
-            Kind.OnBar => OnBarPose(loop),
+            Kind.OnBar => BeamWalkPose(loop),
             Kind.BalanceOnBar => BalancePose(loop),
             _ => IdlePose(loop),
         };
@@ -425,6 +425,34 @@ public sealed class RunnerPoser : Behaviour
         p.LowerArmL = new Vector3(-8f, 0, -6f * s2);
         p.Legs(new Vector3(-6f, 0, 4f), new Vector3(10f, 0, 0), new Vector3(0, 0, 0));
         p.ThighL = new Vector3(4f + 6f * s2, 0, -6f);
+        return p;
+    }
+
+    Pose BeamWalkPose(float t)
+    {
+        // Walking a beam: arms straight out and wavering, short steps with each foot set in
+        // front of the other on the line, eyes down on the beam.
+        float a = t * Tau * 2f;
+        float s = MathF.Sin(a), c = MathF.Cos(a), w = MathF.Sin(t * Tau + 0.7f);
+        var p = new Pose
+        {
+            HipsOffset = new Vector3(0.012f * s, -0.035f + 0.012f * MathF.Abs(s), 0),
+            Hips = new Vector3(0, -4f * s, -3f * w),
+            Spine = new Vector3(8f, 4f * s, 7f * w),
+            Head = new Vector3(16f, 0, -5f * w),
+            Ponytail = new Vector3(10f, 0, -12f * w),
+        };
+        p.UpperArmR = new Vector3(-6f, 0, 84f + 9f * w);
+        p.UpperArmL = new Vector3(-6f, 0, -84f + 9f * w);
+        p.LowerArmR = new Vector3(-10f, 0, 8f * w);
+        p.LowerArmL = new Vector3(-10f, 0, 8f * w);
+        // Thighs turned in so the feet land on one line.
+        p.ThighR = new Vector3(-22f * s - 6f, 0, -5f);
+        p.ThighL = new Vector3(22f * s - 6f, 0, 5f);
+        p.ShinR = new Vector3(10f + 30f * MathF.Max(0f, c), 0, 0);
+        p.ShinL = new Vector3(10f + 30f * MathF.Max(0f, -c), 0, 0);
+        p.FootR = new Vector3(-6f * MathF.Max(0f, c), 0, 0);
+        p.FootL = new Vector3(-6f * MathF.Max(0f, -c), 0, 0);
         return p;
     }
 }

@@ -45,23 +45,23 @@ public static class HudBuilder
         var tagline = Label(logoRect.Transform, "Tagline", "eat smart, run far", 64f, Palette.TextDark, new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(900f, 90f));
         tagline.OutlineColor = Palette.TextLight;
 
-        var play = UiKit.RoundButton(t, "PlayButton", "PLAY", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(640f, 220f), 120f);
+        var play = UiKit.RoundButton(t, "PlayButton", "PLAY", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 450f), new Vector2(640f, 220f), 120f);
         var playRect = RectTransform.Of(play.GameObject);
         playRect.AnchoredPosition = new Vector2(-2000f, playRect.AnchoredPosition.Y);
         play.OnClick.AddListener(flow.OnPlayBtnClick);
 
-        var shop = UiKit.RoundButton(t, "ShopButton", "SHOP", Palette.Blue, new Vector2(0f, 0f), new Vector2(190f, 260f), new Vector2(260f, 160f), 60f);
+        var shop = UiKit.RoundButton(t, "ShopButton", "SHOP", Palette.Blue, new Vector2(0f, 0f), new Vector2(190f, 220f), new Vector2(260f, 160f), 60f);
         shop.Transform.LocalScale = Vector3.Zero;
         shop.OnClick.AddListener(flow.OpenShop);
         // Until the shop scene is in the build, the title screen shows no shop button.
         if (Runtime.Current.Scenes.IndexOf(GameController.SHOP_SCENE) < 0) shop.GameObject.SetActive(false);
 
-        var upgrade = UiKit.RoundButton(t, "UpgradeButton", "UPGRADE", Palette.Secondary, new Vector2(1f, 0f), new Vector2(-210f, 260f), new Vector2(320f, 160f), 56f);
+        var upgrade = UiKit.RoundButton(t, "UpgradeButton", "UPGRADE", Palette.Secondary, new Vector2(1f, 0f), new Vector2(-210f, 220f), new Vector2(320f, 160f), 56f);
         upgrade.Transform.LocalScale = Vector3.Zero;
         AdBadge(upgrade.Transform);
         upgrade.OnClick.AddListener(flow.UpgradeBtn);
 
-        var tap = UiKit.RoundButton(t, "TapToPlayButton", "TAP TO PLAY", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(760f, 200f), 96f);
+        var tap = UiKit.RoundButton(t, "TapToPlayButton", "TAP TO PLAY", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(760f, 200f), 96f);
         tap.GameObject.AddComponent<PulseScale>();
         tap.OnClick.AddListener(flow.OnTapToPlay);
         tap.GameObject.SetActive(false);
@@ -99,6 +99,8 @@ public static class HudBuilder
         jump.OutlineWidth = 8f;
         jump.GameObject.AddComponent<PulseScale>();
         jump.GameObject.SetActive(false);
+
+        DragHint.Build(t);
 
         // Result panels, drawn over everything else; the dim backdrop keeps touches off the road.
         var win = PanelRoot<WinHub>(t, "WinHub", out var winBody);

@@ -14,18 +14,7 @@ public sealed class GlassOpening : Behaviour
     protected override void Start()
     {
         var p = Transform.Position;
-        float x0 = p.X - width * 0.5f, x1 = p.X + width * 0.5f;
-        var seen = new List<Collider>();
-        // A pane may lie across the joint of two pieces: look down every few units along it.
-        int samples = Math.Max(2, (int)MathF.Ceiling(length / 3f) + 1);
-        for (int i = 0; i < samples; i++)
-        {
-            float z = p.Z + 0.05f + (length - 0.1f) * i / (samples - 1);
-            if (!Physics.Raycast(new Vector3(p.X, p.Y + 2f, z), -Vector3.UnitY, out var hit, 4f, 1 << CourseLayout.ROAD_LAYER)) continue;
-            if (hit.Collider is not BoxCollider road || seen.Contains(road)) continue;
-            seen.Add(road);
-            if (RoadHoles.Open(road, x0, x1, p.Z, p.Z + length)) Opened++;
-        }
+        Opened = RoadHoles.OpenUnder(p, length, p.X - width * 0.5f, p.X + width * 0.5f);
         if (Opened == 0) Log.Warning($"Glass pane '{GameObject.Name}' at z = {p.Z} found no flat road under it; lay it on a straight piece.");
     }
 }

@@ -40,6 +40,28 @@ public sealed class RoadHoles : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Opens every flat road piece under the stretch from <paramref name="from"/> over
+    /// <paramref name="length"/> along z, between world x <paramref name="x0"/>..<paramref name="x1"/>.
+    /// The stretch may lie across the joint of two pieces, so it looks down every few units along it.
+    /// </summary>
+    /// <returns>How many pieces were opened.</returns>
+    public static int OpenUnder(Vector3 from, float length, float x0, float x1)
+    {
+        var seen = new List<Collider>();
+        int opened = 0;
+        int samples = Math.Max(2, (int)MathF.Ceiling(length / 3f) + 1);
+        for (int i = 0; i < samples; i++)
+        {
+            float z = from.Z + 0.05f + (length - 0.1f) * i / (samples - 1);
+            if (!Physics.Raycast(new Vector3(from.X, from.Y + 2f, z), -Vector3.UnitY, out var hit, 4f, 1 << CourseLayout.ROAD_LAYER)) continue;
+            if (hit.Collider is not BoxCollider road || seen.Contains(road)) continue;
+            seen.Add(road);
+            if (Open(road, x0, x1, from.Z, from.Z + length)) opened++;
+        }
+        return opened;
+    }
+
     // The slab as boxes around the openings: a grid on the openings' edges, runs of solid cells merged along x.
     void Rebuild(BoxCollider road)
     {
