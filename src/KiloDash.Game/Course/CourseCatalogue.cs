@@ -23,6 +23,9 @@ public static class CourseCatalogue
         DancingGirlKit.Kit,
         OldMadamKit.Kit,
         KeyKit.Kit,
+        MattressRunKit.Kit,
+        HoleKit.Kit,
+        SecondFloorKit.Kit,
     ];
 
     /// <summary>The minigames, in <see cref="EolStyle"/> order.</summary>

@@ -205,6 +205,8 @@ public sealed class PlayerMovement : Behaviour, IRoadUpDownMovement
         isMoving = true;
         isTouchScreen = true;
         Player()?.SetPlayerState(PlayerState.Walking);
+        // Known before the first drag, so a jump steered only in the air keeps to the road's band.
+        ReadRoadBand();
     }
 
     void OnDragOutput(Vector3 point, Vector3 deltaPoint)
@@ -213,13 +215,19 @@ public sealed class PlayerMovement : Behaviour, IRoadUpDownMovement
         isTouchScreen = true;
         UpdateTarget(deltaPoint.X, Time.DeltaTime);
         canHorizontalMove = true;
+        ReadRoadBand();
+        touchPoint = point;
+    }
+
+    /// <summary>The band of world x she may steer in: the road under her, less half a unit each side; kept when no road is under her.</summary>
+    void ReadRoadBand()
+    {
         var origin = cachedTransform.Position + Vector3.UnitY;
         if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, 10f, roadLayer))
         {
             clampRoadX = hit.Collider.Bounds.Size.X * 0.5f - 0.5f;
             roadPoint = hit.Collider.Transform.Position;
         }
-        touchPoint = point;
     }
 
     void OnUpOutput()
