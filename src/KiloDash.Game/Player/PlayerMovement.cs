@@ -205,8 +205,6 @@ public sealed class PlayerMovement : Behaviour, IRoadUpDownMovement
         isMoving = true;
         isTouchScreen = true;
         Player()?.SetPlayerState(PlayerState.Walking);
-        // Known before the first drag, so a jump steered only in the air keeps to the road's band.
-        ReadRoadBand();
     }
 
     void OnDragOutput(Vector3 point, Vector3 deltaPoint)
