@@ -189,3 +189,63 @@ public class JumpLevelTests
         Assert.Equal(0f, f.Player.Transform.Position.Y, 1e-3f);
     }
 }
+
+public class JumpProcessTests
+{
+    static string Dir => Path.Combine(AppContext.BaseDirectory, "Course", "Jumps");
+
+    [Fact]
+    public void A_hand_written_replay_holding_straight_ahead_over_a_run_that_needs_steering_fails_with_FAIL_MATRESS()
+    {
+        string data = Directory.CreateTempSubdirectory("kilodash-jumps-").FullName;
+        try
+        {
+            var r = GameProcess.Run(["--headless", "--until-panel", "--data-dir", data, "--replay", Path.Combine(Dir, "straight-ahead.replay")]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Equal(["panel=fail scene=jumps"], r.ResultLines().Panels);
+            var end = File.ReadAllLines(Path.Combine(data, DesktopAnalytics.FileName)).Last(l => l.Contains("\"LEVEL_LENGTH\""));
+            Assert.Contains("[\"LEVEL_STATUS\", \"FAIL_MATRESS\"]", end);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void The_built_in_player_flies_the_run_jumps_the_hole_takes_the_second_floor_and_wins()
+    {
+        string data = Directory.CreateTempSubdirectory("kilodash-jumps-").FullName;
+        try
+        {
+            var r = GameProcess.Run(["--headless", "--autoplay", "--until-panel", "--data-dir", data, "--level", Path.Combine(Dir, "jumps.json")]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var (panels, weights) = r.ResultLines();
+            Assert.Equal(["panel=win scene=jumps"], panels);
+            // She starts at 80 and nothing but the broccoli on the raised road takes weight off.
+            Assert.True(Assert.Single(weights) < 80, "she never reached the raised road's broccoli");
+        }
+        finally { Directory.Delete(data, true); }
+    }
+}
+
+public class GapLintTests
+{
+    static string Level(string entries) => $$"""
+        {
+          "format": 1,
+          "road": [{"kind": "straight", "length": 22}, {"kind": "gap", "length": 23}, {"kind": "straight", "length": 125}],
+          "entries": [{{entries}}{"template": "line.stop", "z": 150}, {"template": "end.spot", "z": 158}]
+        }
+        """;
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("""{"template": "mattress.run", "z": 20, "mattresses": 2, "spacing": 9},""", false)]
+    [InlineData("""{"template": "mattress.run", "z": 20, "mattresses": 1, "spacing": 9},""", true)]
+    [InlineData("""{"template": "mattress.run", "z": 25, "mattresses": 2, "spacing": 9},""", true)]
+    [InlineData("""{"template": "hole", "z": 22, "length": 10},""", true)]
+    public void A_gap_in_the_road_needs_a_jump_that_takes_off_before_it_and_lands_past_it(string entries, bool flagged)
+    {
+        var problems = LevelLint.CheckText(Level(entries), "gap.json");
+        Assert.Equal(flagged, problems.Any(p => p.ToString().Contains("gap from z = 22 to 45")));
+        Assert.Equal(flagged ? 1 : 0, problems.Count);
+    }
+}
