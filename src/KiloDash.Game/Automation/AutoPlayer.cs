@@ -192,7 +192,9 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
         float desired = ChooseLane(player);
-        float error = desired - movement.TargetX;
+        // In the air her own x lags the drag target: the finger drags on until she is there.
+        bool flying = player.GetComponent<PlayerJump>() is { IsStarted: true };
+        float error = desired - (flying ? player.Transform.Position.X : movement.TargetX);
         float dx = 0f;
         if (MathF.Abs(error) > 0.08f)
         {
@@ -227,7 +229,7 @@ public sealed class AutoPlayer : Behaviour
     /// stays down as a player's would, so she runs on as soon as she is let go.
     /// </summary>
     static bool HeldByCourse(PlayerController player, PlayerMovement movement) =>
-        HeavyWall.isPlayerPushing || (!movement.IsInputEnable && player.State == PlayerState.Walking);
+        HeavyWall.isPlayerPushing || (!movement.IsInputEnable && player.State is PlayerState.Walking or PlayerState.Jumping);
 
     void Hold(InputState input)
     {

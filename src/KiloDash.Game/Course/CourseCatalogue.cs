@@ -24,6 +24,9 @@ public static class CourseCatalogue
         OldMadamKit.Kit,
         KeyKit.Kit,
         BarKit.Kit,
+        MattressRunKit.Kit,
+        HoleKit.Kit,
+        SecondFloorKit.Kit,
     ];
 
     /// <summary>The minigames, in <see cref="EolStyle"/> order.</summary>

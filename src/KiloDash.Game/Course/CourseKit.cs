@@ -85,6 +85,12 @@ public sealed record CourseTemplate(string Name, string Meaning, LevelField[] Fi
 
     /// <summary>Width across the road, world units; the lint keeps it on the road.</summary>
     public float Width { get; init; } = 1f;
+
+    /// <summary>
+    /// For an entry that carries the runner through the air: the stretch of z from her take-off to
+    /// her landing. The lint wants every gap in the road inside one of these.
+    /// </summary>
+    public Func<Placement, (float From, float To)>? Crosses { get; init; }
 }
 
 /// <summary>

@@ -7,6 +7,9 @@ public enum RoadKind
 {
     Straight = 0,
     Downhill = 1,
+
+    /// <summary>No road at all: a pit she drops into unless something carries her over it.</summary>
+    Gap = 2,
 }
 
 /// <summary>Which sides of a road piece drop away into a fall zone.</summary>

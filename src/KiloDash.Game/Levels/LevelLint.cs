@@ -119,6 +119,7 @@ public static class LevelLint
             problems.Add(LevelProblem.At(file, null, "entries", $"has no end spot, so the ending has nowhere to play; add {{\"template\": \"end.spot\", \"z\": ...}} after the stop line, up to the road's end at {N(level.Length)}."));
         if (stop is not null && end is not null && stop.Z >= end.Z)
             problems.Add(LevelProblem.At(file, LevelProblem.EntryLabel(stop), "z", $"is {N(stop.Z)}, not before the end spot ({LevelProblem.EntryLabel(end)} at {N(end.Z)}); put the stop line a few units before the end spot."));
+        CheckGaps(level, problems);
         if (stop is not null)
         {
             foreach (var entry in level.Entries)
@@ -128,6 +129,28 @@ public static class LevelLint
             }
         }
         return problems;
+    }
+
+    /// <summary>Every gap in the road must lie inside the stretch an entry carries her over, or she runs into the pit.</summary>
+    static void CheckGaps(LevelData level, List<LevelProblem> problems)
+    {
+        float start = 0f;
+        for (int i = 0; i < level.Road.Count; i++)
+        {
+            var piece = level.Road[i];
+            float from = start, to = start + piece.Length;
+            start = to;
+            if (piece.Kind != RoadKind.Gap) continue;
+            bool crossed = false;
+            foreach (var entry in level.Entries)
+            {
+                if (!CourseCatalogue.TryGet(entry.Template, out var template) || template.Crosses is not { } crosses) continue;
+                var (a, b) = crosses(entry);
+                if (a <= from + 1e-3f && b >= to - 1e-3f) { crossed = true; break; }
+            }
+            if (!crossed)
+                problems.Add(LevelProblem.At(level.FileName, $"road piece {i}", "kind", $"is a gap from z = {N(from)} to {N(to)} that nothing carries her over; put a mattress run or a hole there whose take-off comes before {N(from)} and whose landing comes after {N(to)}."));
+        }
     }
 
     static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -213,13 +213,19 @@ public sealed class PlayerMovement : Behaviour, IRoadUpDownMovement
         isTouchScreen = true;
         UpdateTarget(deltaPoint.X, Time.DeltaTime);
         canHorizontalMove = true;
+        ReadRoadBand();
+        touchPoint = point;
+    }
+
+    /// <summary>The band of world x she may steer in: the road under her, less half a unit each side; kept when no road is under her.</summary>
+    void ReadRoadBand()
+    {
         var origin = cachedTransform.Position + Vector3.UnitY;
         if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, 10f, roadLayer))
         {
             clampRoadX = hit.Collider.Bounds.Size.X * 0.5f - 0.5f;
             roadPoint = hit.Collider.Transform.Position;
         }
-        touchPoint = point;
     }
 
     void OnUpOutput()

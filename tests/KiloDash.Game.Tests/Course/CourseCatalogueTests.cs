@@ -38,8 +38,9 @@ public class CourseCatalogueTests
         [
             "bar", "beauty.lipstick", "beauty.mirror",
             "crowd.dancer", "crowd.oldLady",
-            "end.spot", "food.apple", "food.broccoli", "food.burger", "food.carrot",
-            "food.cauliflower", "food.fries", "food.hotdog", "food.pizza", "gates", "glass", "glass.lane", "key", "line.jump", "line.stop", "line.success", "slip.banana",
+            "end.spot", "floor.second", "food.apple", "food.broccoli", "food.burger", "food.carrot",
+            "food.cauliflower", "food.fries", "food.hotdog", "food.pizza", "gates", "glass", "glass.lane", "hole", "key", "line.jump", "line.stop", "line.success",
+            "mattress.run", "slip.banana",
             "wall.brick", "wall.heavy", "wall.heavyRow", "wall.steel",
         ];
         Assert.Equal(shipped, CourseCatalogue.Names);

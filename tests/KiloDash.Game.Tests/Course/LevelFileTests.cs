@@ -68,7 +68,7 @@ public class LevelFileTests
         { Level("", "\"colour\": \"pink\", "), "Lv0.json: field \"colour\": is not a field of the file; remove it or use one of format, name, player, road, entries, ending." },
         { Level("", "\"player\": {\"weight\": 130}, "), "Lv0.json: player: field \"weight\": is 130, out of range; write a whole number from 0 to 100." },
         { "{\"format\": 1, \"road\": [], \"entries\": []}", "Lv0.json: field \"road\": must be a list of at least one piece" },
-        { "{\"format\": 1, \"road\": [{\"kind\": \"uphill\", \"length\": 50}], \"entries\": []}", "Lv0.json: road piece 0 (uphill): field \"kind\": is \"uphill\"; write one of \"straight\", \"downhill\"." },
+        { "{\"format\": 1, \"road\": [{\"kind\": \"uphill\", \"length\": 50}], \"entries\": []}", "Lv0.json: road piece 0 (uphill): field \"kind\": is \"uphill\"; write one of \"straight\", \"downhill\", \"gap\"." },
         { "{\"format\": 1, \"road\": [{\"kind\": \"straight\", \"length\": 500}], \"entries\": []}", "Lv0.json: road piece 0 (straight): field \"length\": is 500, out of range; write a number from 4 to 200." },
         { "{\"format\": 1, \"road\": [{\"kind\": \"straight\", \"length\": 50, \"drop\": 2}], \"entries\": []}", "Lv0.json: road piece 0 (straight): field \"drop\": only belongs to a downhill piece" },
         { Level("{\"template\": \"food.burgr\", \"z\": 5}"), "Lv0.json: entry 0 (food.burgr): field \"template\": names no known template; use one of bar, beauty.lipstick," },

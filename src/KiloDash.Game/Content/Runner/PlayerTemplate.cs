@@ -34,6 +34,8 @@ public static class PlayerTemplate
             p.info = new PlayerInfo { weight = start.weight, energy = start.energy, beauty = start.beauty };
         });
         root.AddComponent<PlayerWalkingOnGlass>(w => w.playerController = player);
+        root.AddComponent<PlayerJump>();
+        root.AddComponent<PlayerJumpTo2ndFloor>(j => j.playerController = player);
         return new PlayerParts(player, movement, input, runner);
     }
 }

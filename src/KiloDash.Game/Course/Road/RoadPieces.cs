@@ -19,7 +19,7 @@ public static class RoadPieces
     /// <summary>The fields of one piece of a level's "road".</summary>
     public static readonly LevelField[] Fields =
     [
-        LevelField.Choice("kind", "straight", ["straight", "downhill"], "A flat piece, or one that slopes down by \"drop\"."),
+        LevelField.Choice("kind", "straight", ["straight", "downhill", "gap"], "A flat piece, one that slopes down by \"drop\", or a gap with no road (a mattress run or a hole must carry her over it)."),
         LevelField.RequiredNumber("length", MIN_PIECE, MAX_PIECE, "Length along the road, world units; every piece gives one."),
         LevelField.Number("drop", 0.5, 10, 3, "Downhill only: how far the road goes down over the piece."),
         LevelField.Choice("fallZones", "none", ["none", "left", "right", "both"], "Sides where the road has no kerb and the runner can fall off."),
@@ -28,7 +28,7 @@ public static class RoadPieces
     /// <summary>The piece the checked <paramref name="values"/> of <see cref="Fields"/> describe.</summary>
     public static RoadPiece FromValues(IReadOnlyDictionary<string, object> values)
     {
-        var kind = (string)values["kind"] == "downhill" ? RoadKind.Downhill : RoadKind.Straight;
+        var kind = (string)values["kind"] switch { "downhill" => RoadKind.Downhill, "gap" => RoadKind.Gap, _ => RoadKind.Straight };
         var sides = (string)values["fallZones"] switch { "left" => FallSides.Left, "right" => FallSides.Right, "both" => FallSides.Both, _ => FallSides.None };
         return new RoadPiece(kind, (float)(double)values["length"], kind == RoadKind.Downhill ? (float)(double)values["drop"] : 0f, sides);
     }
@@ -40,6 +40,7 @@ public static class RoadPieces
     /// <summary>Lays piece <paramref name="index"/> from <paramref name="startZ"/> with its top at <paramref name="topY"/>.</summary>
     public static GameObject Build(Transform parent, int index, RoadPiece piece, float startZ, float topY)
     {
+        if (piece.Kind == RoadKind.Gap) return Gap(parent, index, startZ, topY, piece.Length);
         float width = CourseLayout.ROAD_WIDTH;
         var go = new GameObject($"Road{index}_{piece.Kind}", parent) { Layer = CourseLayout.ROAD_LAYER };
         float drop = piece.Kind == RoadKind.Downhill ? piece.Drop : 0f;
@@ -68,6 +69,36 @@ public static class RoadPieces
 
         if (piece.Kind == RoadKind.Downhill) SlopeTrigger(parent, index, startZ, topY, piece.Length, drop);
         return go;
+    }
+
+    /// <summary>How deep the pit of a gap is drawn.</summary>
+    public const float PIT_DEPTH = 12f;
+
+    static readonly Material PitFloor = CourseMeshes.Flat(Color.FromHex("#2A2140"));
+
+    // A gap: no collider on the road layer, so nothing holds her up; only the pit's walls and its floor far below are drawn.
+    static GameObject Gap(Transform parent, int index, float startZ, float topY, float length)
+    {
+        var go = new GameObject($"Road{index}_Gap", parent);
+        go.Transform.Position = new Vector3(0f, topY, startZ + length * 0.5f);
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = CourseMeshes.Get($"road.pit.{LevelField.F(length)}", n => PitMesh(n, length)); r.Material = CourseMeshes.Painted; });
+        var floor = new GameObject("PitFloor", go.Transform);
+        floor.Transform.LocalPosition = new Vector3(0f, -PIT_DEPTH, 0f);
+        floor.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Plane(CourseLayout.ROAD_WIDTH, length); r.Material = PitFloor; });
+        return go;
+    }
+
+    // Four walls fading from the road's lilac at the rim to the dark at the bottom.
+    static Mesh PitMesh(string name, float length)
+    {
+        const float wall = 0.3f;
+        float w = CourseLayout.ROAD_WIDTH, y = -PIT_DEPTH * 0.5f;
+        Mesh Wall(float sx, float sz) => Meshes.Recolor(Meshes.Box(sx, PIT_DEPTH, sz), Color.FromHex("#1E1830"), Color.FromHex("#8C74AD"));
+        return Meshes.Merge(name,
+            MeshPart.At(Wall(wall, length), new(-w * 0.5f - wall * 0.5f, y, 0f)),
+            MeshPart.At(Wall(wall, length), new(w * 0.5f + wall * 0.5f, y, 0f)),
+            MeshPart.At(Wall(w, wall), new(0f, y, length * 0.5f - wall * 0.5f)),
+            MeshPart.At(Wall(w, wall), new(0f, y, -length * 0.5f + wall * 0.5f)));
     }
 
     /// <summary>Length of the pad laid behind the first piece.</summary>
