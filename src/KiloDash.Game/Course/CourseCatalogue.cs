@@ -23,6 +23,7 @@ public static class CourseCatalogue
         DancingGirlKit.Kit,
         OldMadamKit.Kit,
         KeyKit.Kit,
+        BedKit.Kit,
     ];
 
     /// <summary>The minigames, in <see cref="EolStyle"/> order.</summary>
