@@ -36,7 +36,7 @@ public class CourseCatalogueTests
     {
         string[] shipped =
         [
-            "beauty.lipstick", "beauty.mirror",
+            "beauty.lipstick", "beauty.mirror", "bed",
             "crowd.dancer", "crowd.oldLady",
             "end.spot", "food.apple", "food.broccoli", "food.burger", "food.carrot",
             "food.cauliflower", "food.fries", "food.hotdog", "food.pizza", "gates", "glass", "glass.lane", "key", "line.jump", "line.stop", "line.success", "slip.banana",
