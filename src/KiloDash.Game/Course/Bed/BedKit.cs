@@ -19,8 +19,8 @@ public static class BedKit
     [
         new("bed", "A bed across the road with its close camera view, its tap game and where she runs on.",
         [
-            LevelField.Number("viewHeight", 1.5, 8, 3.2, "Height of the bed view's camera above the road."),
-            LevelField.Number("viewDistance", 2, 10, 3.6, "How far from the middle of the bed the bed view's camera stands, toward the bed's foot."),
+            LevelField.Number("viewHeight", 1.5, 8, 3.6, "Height of the bed view's camera above the road."),
+            LevelField.Number("viewDistance", 2, 10, 4.6, "How far from the middle of the bed the bed view's camera stands, toward the bed's foot."),
             LevelField.Number("viewAngle", -70, 70, -28, "Degrees the bed view swings round the bed from straight behind it (negative: from the left)."),
             LevelField.Number("endAhead", 1, 20, 3, "How far past the head of the bed she runs on (also where a revive puts her)."),
             LevelField.Number("tapPlus", 1, 400, 50, "How far one tap pushes the marker along the 600-unit bar."),
@@ -48,7 +48,7 @@ public static class BedKit
         p.Number("viewHeight"), p.Number("viewDistance"), p.Number("viewAngle"), p.Number("endAhead"), p.Number("tapPlus"), p.Number("tapMinus"));
 
     /// <summary>A bed at road x <paramref name="x"/> (the caller places it along the road).</summary>
-    public static GameObject Build(Transform? parent, float x, float viewHeight = 3.2f, float viewDistance = 3.6f, float viewAngle = -28f,
+    public static GameObject Build(Transform? parent, float x, float viewHeight = 3.6f, float viewDistance = 4.6f, float viewAngle = -28f,
         float endAhead = 3f, float? tapPlus = null, float? tapMinus = null)
     {
         var go = new GameObject("Bed", parent);
@@ -146,7 +146,7 @@ public static class BedKit
     }
 
     static Mesh Lump(string name) => Meshes.Merge(name,
-        MeshPart.At(Meshes.Capsule(0.42f, 1.7f, 6, 14), new(0, 0.08f, 1.05f), Rx(90), new(1.15f, 1f, 0.45f), Cover));
+        MeshPart.At(Meshes.Capsule(0.34f, 1.5f, 6, 14), new(0, 0.06f, 1.0f), Rx(90), new(1.1f, 1f, 0.4f), Cover));
 
     // Her head on the pillow: a round face, a bob of hair, closed eyes and rosy cheeks.
     static Mesh Sleeper(string name) => Meshes.Merge(name,

@@ -44,14 +44,14 @@ public static class BedPanel
         pad.AddComponent<UiPulse>(p => { p.scale = 1.08f; p.period = 0.3f; });
 
         var card = Node("BarCard", panelObject.Transform);
-        Place(card, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(900f, 300f));
+        Place(card, new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(900f, 300f));
         Paint(card, UiShape.RoundedRectangle, Palette.GlassWhite, 60f).RaycastTarget = false;
         var title = Label(card.Transform, "Title", "WAKE UP!", 96f, Palette.Violet, new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(820f, 120f), wrap: false);
         title.OutlineColor = Palette.TextLight;
         title.OutlineWidth = 4f;
         title.GameObject.AddComponent<UiPulse>(p => { p.scale = 1.06f; p.period = 0.4f; });
         Label(card.Transform, "Sleepy", "zZz", 56f, Palette.TextSoft, new Vector2(0f, 0f), new Vector2(70f, 85f), new Vector2(110f, 80f), wrap: false);
-        Label(card.Transform, "Awake", "\u2600", 64f, Palette.GoldDeep, new Vector2(1f, 0f), new Vector2(-70f, 85f), new Vector2(110f, 80f), wrap: false);
+        Label(card.Transform, "Awake", "UP!", 52f, Palette.GoldDeep, new Vector2(1f, 0f), new Vector2(-70f, 85f), new Vector2(110f, 80f), wrap: false);
 
         var back = Node("BarBack", card.Transform);
         Place(back, new Vector2(0.5f, 0f), new Vector2(0f, 85f), new Vector2(BAR_WIDTH + 24f, BAR_HEIGHT + 24f));
