@@ -86,7 +86,9 @@ public sealed class AutoPlayer : Behaviour
         if (Active(ui.tapToPlayBtn)) { Press(ui.tapToPlayBtn!, null, 0.3f); return; }
 
         var movement = player.Movement;
-        if (movement.IsInputEnable && movement.IsEnableControlling) Run(input, player, movement);
+        // A bed's panel takes the taps while it is up.
+        if (helper.bedTapTapController is { } bed && Active(bed.GameObject)) Tap(input, bed);
+        else if (movement.IsInputEnable && movement.IsEnableControlling) Run(input, player, movement);
         else if (HeldByCourse(player, movement)) Hold(input);
         else if (player.State == PlayerState.EOLWalking || !movement.IsEnableControlling) Tap(input);
         else Lift(input);
@@ -375,14 +377,14 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Seconds from one minigame tap to the next: seven and a half taps a second, whatever the frame rate.</summary>
     const float TapPeriod = 2f / 15f;
 
-    /// <summary>Minigames: tap where the live minigame says (the middle if none says), about seven times a second.</summary>
-    void Tap(InputState input)
+    /// <summary>Minigames and the bed panel: tap where the live one says (the middle if none says), about seven times a second.</summary>
+    void Tap(InputState input, IAutoplayMinigame? game = null)
     {
         // Down for the first half of each period of game time, up for the second, so the taps
         // come as often at 30 frames a second as at 60.
         float phase = Time.Elapsed / TapPeriod;
         var point = new Vector2(0.5f, 0.45f);
-        var game = EOLController.Instance?.CurrentObject?.GetComponent<IAutoplayMinigame>();
+        game ??= EOLController.Instance?.CurrentObject?.GetComponent<IAutoplayMinigame>();
         if (game is not null) point = game.TapPoint;
         // A minigame that has a moment: the lifted finger waits for it, then presses at once and
         // holds for half a period.

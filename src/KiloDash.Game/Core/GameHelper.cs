@@ -27,6 +27,12 @@ public sealed class GameHelper : Singleton<GameHelper>
     /// <summary>Authored: the key-card panel a won level opens first when 3 keys or more are held.</summary>
     public CardController? keyCards;
 
+    /// <summary>Authored: the bed tap-tap panel.</summary>
+    public BedTapTapController? bedTapTapController;
+
+    /// <summary>The bed being played; set by a bed when the runner enters it.</summary>
+    public BedController? CurrentBed;
+
     /// <summary>What the level's minigame left for the win panel.</summary>
     public LevelResult result = new();
 
@@ -34,6 +40,7 @@ public sealed class GameHelper : Singleton<GameHelper>
     public Transform Paths => paths ?? throw Missing(nameof(paths));
     public CameraFollow CameraFollower => cameraFollow ?? throw Missing(nameof(cameraFollow));
     public InAppReviewHub InAppReviewHub => inAppReviewHub ?? throw Missing(nameof(inAppReviewHub));
+    public BedTapTapController BedTapController => bedTapTapController ?? throw Missing(nameof(bedTapTapController));
 
     /// <summary>Opens the win panel; the HUD attaches here.</summary>
     public event Action? WinHubOpener;

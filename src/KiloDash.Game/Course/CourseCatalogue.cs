@@ -27,6 +27,7 @@ public static class CourseCatalogue
         MattressRunKit.Kit,
         HoleKit.Kit,
         SecondFloorKit.Kit,
+        BedKit.Kit,
     ];
 
     /// <summary>The minigames, in <see cref="EolStyle"/> order.</summary>

@@ -36,7 +36,7 @@ public class CourseCatalogueTests
     {
         string[] shipped =
         [
-            "bar", "beauty.lipstick", "beauty.mirror",
+            "bar", "beauty.lipstick", "beauty.mirror", "bed",
             "crowd.dancer", "crowd.oldLady",
             "end.spot", "floor.second", "food.apple", "food.broccoli", "food.burger", "food.carrot",
             "food.cauliflower", "food.fries", "food.hotdog", "food.pizza", "gates", "glass", "glass.lane", "hole", "key", "line.jump", "line.stop", "line.success",

@@ -103,6 +103,7 @@ public static class LevelSceneBuilder
             h.revivePoint = revive.Transform;
         });
         helper.inAppReviewHub = ReviewPanelBuilder.Build();
+        helper.bedTapTapController = BedPanel.Build();
         // The counter goes under the key cards' dim backdrop, which shows the count itself.
         ProgressBuilder.BuildKeyCounter(hud.Canvas.Transform);
         helper.keyCards = ProgressBuilder.BuildKeyCards(hud.Canvas.Transform);
