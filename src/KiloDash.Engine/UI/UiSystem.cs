@@ -247,12 +247,16 @@ public sealed class UiSystem
 
         CollectNavigable();
         int at = _padFocus is null ? -1 : _navButtons.IndexOf(_padFocus);
+        bool landed = false;
         if (at < 0)
         {
             at = DefaultFocus();
             _padFocus = at < 0 ? null : _navButtons[at];
+            landed = at >= 0;
         }
-        if (at >= 0)
+        // The press that shows the focus only shows it.
+        if (landed) PadMove(input);
+        else if (at >= 0)
         {
             var move = PadMove(input);
             if (move != Vector2.Zero)
