@@ -342,9 +342,11 @@ public sealed class UiSystem
             var a = Vector2.Transform(new Vector2(r.X, r.Y), node.World);
             var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), node.World);
             float area = MathF.Abs((c.X - a.X) * (c.Y - a.Y));
-            if (area < 1f) return;
+            var centre = (a + c) * 0.5f;
+            // Slid off the screen or shrunk to nothing: out of reach.
+            if (area < 1f || centre.X < 0f || centre.Y < 0f || centre.X > _runtime.ScreenWidth || centre.Y > _runtime.ScreenHeight) return;
             _navButtons.Add(b);
-            _navCentres.Add((a + c) * 0.5f);
+            _navCentres.Add(centre);
             _navAreas.Add(area);
             return;
         }

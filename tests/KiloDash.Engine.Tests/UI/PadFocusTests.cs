@@ -76,6 +76,7 @@ public class PadFocusTests
     [InlineData("BIG not navigable", "L")]
     [InlineData("BIG not interactable", "L")]
     [InlineData("BIG shrunk to nothing", "L")]
+    [InlineData("BIG slid off the screen", "L")]
     [InlineData("top row under a backdrop", "DL")]
     [InlineData("backdrop with its own button", "OK")]
     public void Focus_skips_what_the_pad_cannot_reach(string change, string pressed)
@@ -88,6 +89,7 @@ public class PadFocusTests
             case "BIG not navigable": buttons["BIG"].Navigable = false; break;
             case "BIG not interactable": buttons["BIG"].Interactable = false; break;
             case "BIG shrunk to nothing": buttons["BIG"].Transform.LocalScale = Vector3.Zero; break;
+            case "BIG slid off the screen": RectTransform.Of(buttons["BIG"].GameObject).AnchoredPosition = new(-2000f, 200f); break;
             case "top row under a backdrop": f.Add<Image>("Backdrop", new(0f, 200f), new(1000f, 300f)); break;
             case "backdrop with its own button":
                 var top = f.AddCanvas("Menu", 10);
