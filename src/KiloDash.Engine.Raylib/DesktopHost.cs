@@ -268,6 +268,11 @@ public sealed class DesktopHost : IDisposable
         }
 
         foreach (var (code, key) in Keys) input.SetKey(code, Rl.IsKeyDown(key));
+        // A tap quicker than a frame is up again by now: the queue of presses still has it, and
+        // it counts as held for this one frame.
+        for (var pressed = Rl.GetKeyPressed(); pressed != 0; pressed = Rl.GetKeyPressed())
+            foreach (var (code, key) in Keys)
+                if ((int)key == pressed) input.SetKey(code, true);
         PollPad(input);
 
         Span<char> utf16 = stackalloc char[2];

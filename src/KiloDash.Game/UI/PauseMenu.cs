@@ -21,6 +21,12 @@ public sealed class PauseMenu : Singleton<PauseMenu>
     public Text? musicText;
     public Text? fullScreenText;
 
+    /// <summary>Authored: the menu's buttons, top to bottom; the shown ones are stacked without gaps.</summary>
+    public List<RectTransform> rows = new();
+    public RectTransform? body;
+    public float topRowY = -300f;
+    public float rowStep = 180f;
+
     /// <summary>Authored: the small pause button of the running HUD.</summary>
     public Button? pauseButton;
 
@@ -62,6 +68,15 @@ public sealed class PauseMenu : Singleton<PauseMenu>
         Runtime.Current.Paused = true;
         panel.SetActive(true);
         restartButton?.SetActive(flow is { RunStarted: true });
+        float y = topRowY;
+        foreach (var row in rows)
+        {
+            if (!row.GameObject.ActiveSelf) continue;
+            row.AnchoredPosition = new System.Numerics.Vector2(row.AnchoredPosition.X, y);
+            y -= rowStep;
+        }
+        // The panel ends a little below its last shown button.
+        if (body is not null) body.SizeDelta = new System.Numerics.Vector2(body.SizeDelta.X, -y - rowStep * 0.5f + 60f);
         Refresh();
     }
 

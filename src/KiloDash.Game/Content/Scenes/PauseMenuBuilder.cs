@@ -27,13 +27,12 @@ public static class PauseMenuBuilder
         var title = UiKit.Label(body.Transform, "Title", "PAUSED", 120f, Palette.Accent, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(700f, 150f));
         title.OutlineColor = Palette.TextDark;
 
-        var menu = canvasObject.AddComponent<PauseMenu>(m => { m.flow = flow; m.hud = hud.Controller; m.panel = root; });
-        float y = -300f;
+        var menu = canvasObject.AddComponent<PauseMenu>(m => { m.flow = flow; m.hud = hud.Controller; m.panel = root; m.body = RectTransform.Of(body); });
         Button Row(string name, string label, Color colour, Action click)
         {
-            var b = UiKit.RoundButton(body.Transform, name, label, colour, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(640f, 150f), 70f);
+            var b = UiKit.RoundButton(body.Transform, name, label, colour, new Vector2(0.5f, 1f), new Vector2(0f, menu.topRowY - menu.rows.Count * menu.rowStep), new Vector2(640f, 150f), 70f);
             b.OnClick.AddListener(click);
-            y -= 180f;
+            menu.rows.Add(RectTransform.Of(b.GameObject));
             return b;
         }
         Row("ResumeButton", "RESUME", Palette.Positive, menu.Resume);
