@@ -79,9 +79,9 @@ public sealed class HeadlessHost : IDisposable
     public void TouchCancel() { if (!Runtime.IsReplaying) Runtime.Input.CancelPointer(0); }
 
     // Scripted gamepad: buttons stay held until let go, the stick stays where it was pushed.
-    public void PadDown(PadButton button) { Runtime.Input.PadConnected = true; Runtime.Input.SetPadButton(button, true); }
-    public void PadUp(PadButton button) => Runtime.Input.SetPadButton(button, false);
-    public void PadStick(Vector2 stick) { Runtime.Input.PadConnected = true; Runtime.Input.SetPadStick(stick); }
+    public void PadDown(PadButton button) { if (!Runtime.IsReplaying) { Runtime.Input.PadConnected = true; Runtime.Input.SetPadButton(button, true); } }
+    public void PadUp(PadButton button) { if (!Runtime.IsReplaying) Runtime.Input.SetPadButton(button, false); }
+    public void PadStick(Vector2 stick) { if (!Runtime.IsReplaying) { Runtime.Input.PadConnected = true; Runtime.Input.SetPadStick(stick); } }
 
     /// <summary>Holds a key until <see cref="KeyUp"/>.</summary>
     public void KeyDown(KeyCode key) { if (!Runtime.IsReplaying) Runtime.Input.SetKey(key, true); }

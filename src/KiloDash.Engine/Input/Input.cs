@@ -117,6 +117,10 @@ public sealed class InputState
 
     internal bool RawKey(KeyCode key) => _keys[(int)key];
 
+    internal bool RawPad(PadButton button) => _pad[(int)button];
+
+    internal Vector2 RawStick => _stick;
+
     internal int RawTypedLength => _typed.Length;
 
     internal string RawTyped => _typed.ToString();
