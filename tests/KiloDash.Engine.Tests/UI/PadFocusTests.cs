@@ -27,14 +27,6 @@ public class PadFocusTests
         return buttons;
     }
 
-    static void Pad(UiFixture f, PadButton b)
-    {
-        f.Host.PadDown(b);
-        f.Host.Step();
-        f.Host.PadUp(b);
-        f.Host.Step();
-    }
-
     [Theory]
     [InlineData("", "BIG")]
     [InlineData("DpadLeft", "L")]
@@ -53,7 +45,7 @@ public class PadFocusTests
         f.Host.Step();
         Assert.Null(f.Ui.PadFocus);
         // The first pad use shows the focus without pressing anything.
-        Pad(f, PadButton.DpadUp);
+        f.Host.PressPad(PadButton.DpadUp);
         Assert.Same(buttons["BIG"], f.Ui.PadFocus);
         foreach (var move in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -65,9 +57,9 @@ public class PadFocusTests
                 f.Host.PadStick(Vector2.Zero);
                 f.Host.Step();
             }
-            else Pad(f, Enum.Parse<PadButton>(move));
+            else f.Host.PressPad(Enum.Parse<PadButton>(move));
         }
-        Pad(f, PadButton.A);
+        f.Host.PressPad(PadButton.A);
         Assert.Equal([pressed], clicks);
     }
 
@@ -98,8 +90,8 @@ public class PadFocusTests
                 top.Transform.Find("OK")!.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("OK"));
                 break;
         }
-        Pad(f, PadButton.DpadUp);
-        Pad(f, PadButton.A);
+        f.Host.PressPad(PadButton.DpadUp);
+        f.Host.PressPad(PadButton.A);
         Assert.Equal([pressed], clicks);
     }
 
@@ -111,7 +103,7 @@ public class PadFocusTests
         Grid(f, clicks);
         f.Host.Step();
         int plain = f.Draw().Vertices.Count;
-        Pad(f, PadButton.DpadUp);
+        f.Host.PressPad(PadButton.DpadUp);
         var ring = f.Draw();
         Assert.Equal(plain + 24, ring.Vertices.Count);
         // The ring lies just outside the big button (300 x 200 reference units, the canvas scaled to the screen).

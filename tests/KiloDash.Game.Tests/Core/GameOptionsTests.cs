@@ -21,14 +21,6 @@ public sealed class GameOptionsTests : IDisposable
         });
     }
 
-    static void Press(HeadlessHost host, KeyCode key)
-    {
-        host.KeyDown(key);
-        host.Step();
-        host.KeyUp(key);
-        host.Step();
-    }
-
     [Theory]
     [InlineData("", true, true)]
     [InlineData("M", false, false)]
@@ -45,7 +37,7 @@ public sealed class GameOptionsTests : IDisposable
             host.Step();
             foreach (var press in presses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                if (press == "M") Press(host, KeyCode.M);
+                if (press == "M") host.PressKey(KeyCode.M);
                 else if (press == "sound") c.SettingSound();
                 else c.SettingMusic();
             }

@@ -20,14 +20,6 @@ public class GamepadLevelTests
         }
         """;
 
-    static void Tap(LevelFixture f, PadButton button)
-    {
-        f.Host.PadDown(button);
-        f.Host.Step();
-        f.Host.PadUp(button);
-        f.Host.Step();
-    }
-
     [Theory]
     [InlineData("tapRace")]
     [InlineData("timingStrike")]
@@ -40,9 +32,9 @@ public class GamepadLevelTests
         var ui = f.Host.Runtime.Ui;
 
         // The first press shows the focus on PLAY, A presses it; then TAP TO PLAY takes the focus.
-        Tap(f, PadButton.DpadDown);
+        f.Host.PressPad(PadButton.DpadDown);
         Assert.Same(f.Button("PlayButton"), ui.PadFocus);
-        Tap(f, PadButton.A);
+        f.Host.PressPad(PadButton.A);
         Assert.True(f.Host.RunUntil(() => ui.PadFocus == f.Button("TapToPlayButton"), 120), $"focus on {ui.PadFocus?.GameObject.Name}");
 
         // A starts the run and, held, is the finger; the stick and the d-pad steer.
@@ -67,7 +59,7 @@ public class GamepadLevelTests
         for (int frame = 0; frame < 60 * 60 && !win(); frame += 2)
         {
             // The race wants fast taps; the strike one tap as the arrow swings through the middle.
-            if (strike is null || strike.TapNow) Tap(f, PadButton.A);
+            if (strike is null || strike.TapNow) f.Host.PressPad(PadButton.A);
             else f.Host.Step(2);
         }
         Assert.True(win(), "no win panel");

@@ -27,14 +27,6 @@ public class PauseMenuTests
 
     static PauseMenu Menu => PauseMenu.Instance ?? throw new InvalidOperationException("no pause menu");
 
-    static void Key(LevelFixture f, KeyCode key)
-    {
-        f.Host.KeyDown(key);
-        f.Host.Step();
-        f.Host.KeyUp(key);
-        f.Host.Step();
-    }
-
     static void Run(LevelFixture f)
     {
         f.StartRun();
@@ -47,7 +39,7 @@ public class PauseMenuTests
     {
         using var f = Level();
         Run(f);
-        Key(f, KeyCode.Escape);
+        f.Host.PressKey(KeyCode.Escape);
         Assert.True(Menu.IsOpen);
         Assert.True(f.Host.Runtime.Paused);
         float z = f.Player.Transform.Position.Z, time = f.Host.Runtime.Clock.Time;
@@ -57,7 +49,7 @@ public class PauseMenuTests
         Assert.True(Menu.restartButton!.ActiveSelf);
         Assert.Contains(f.Host.Audio.Calls, c => c.Action == "pause");
 
-        Key(f, KeyCode.Escape);
+        f.Host.PressKey(KeyCode.Escape);
         Assert.False(Menu.IsOpen);
         Assert.False(f.Host.Runtime.Paused);
         // Still holding the finger: she runs on from where she stood.
@@ -81,13 +73,8 @@ public class PauseMenuTests
         Assert.Equal(running, Menu.pauseButton!.GameObject.ActiveSelf);
         switch (how)
         {
-            case "escape": Key(f, KeyCode.Escape); break;
-            case "start":
-                f.Host.PadDown(PadButton.Start);
-                f.Host.Step();
-                f.Host.PadUp(PadButton.Start);
-                f.Host.Step();
-                break;
+            case "escape": f.Host.PressKey(KeyCode.Escape); break;
+            case "start": f.Host.PressPad(PadButton.Start); break;
             case "pause button":
                 f.Host.TouchUp();
                 f.Host.Step();
@@ -114,7 +101,7 @@ public class PauseMenuTests
     {
         using var f = Level();
         Run(f);
-        Key(f, KeyCode.Escape);
+        f.Host.PressKey(KeyCode.Escape);
         f.Host.TouchUp();
         f.Host.Step();
         Button Row(string name) => Menu.panel!.Transform.Find("Main/" + name)!.GameObject.GetComponent<Button>()!;
@@ -135,7 +122,7 @@ public class PauseMenuTests
         Assert.False(Menu.IsOpen);
         Assert.False(f.Registry.GameObject.GetComponent<GameController>()!.RunStarted);
 
-        Key(f, KeyCode.Escape);
+        f.Host.PressKey(KeyCode.Escape);
         f.Press(Row("QuitButton"));
         Assert.True(f.Host.Runtime.QuitRequested);
     }

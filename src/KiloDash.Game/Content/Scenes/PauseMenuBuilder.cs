@@ -13,14 +13,8 @@ public static class PauseMenuBuilder
 
     public static PauseMenu Build(GameController flow, HudParts hud)
     {
-        var canvasObject = new GameObject("PauseCanvas");
-        canvasObject.AddComponent<Canvas>(c => c.SortOrder = SORT_ORDER);
-        RectTransform.Of(canvasObject);
-
-        var root = new GameObject("PauseMenu", canvasObject.Transform);
-        RectTransform.Of(root).StretchToParent();
-        // The backdrop takes every touch, so nothing under the menu reacts while it is up.
-        root.AddComponent<Image>(i => i.Color = Palette.Scrim);
+        var root = UiKit.Overlay("PauseCanvas", "PauseMenu", SORT_ORDER);
+        var canvasObject = root.Transform.Parent!.GameObject;
         var body = UiKit.Node("Main", root.Transform);
         UiKit.Place(body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 1400f));
         UiKit.Paint(body, UiShape.RoundedRectangle, Palette.PanelBackground, 70f);
