@@ -30,7 +30,7 @@ public sealed class GameOptions
     /// <summary>The options of the current host: read from its data folder on first use.</summary>
     public static GameOptions Current => Of(Runtime.Current);
 
-    public static GameOptions Of(Runtime runtime) => runtime.GetOrAdd(() => Load(runtime.DataDir));
+    public static GameOptions Of(Runtime runtime) => runtime.Find<GameOptions>() ?? runtime.GetOrAdd(() => Load(runtime.DataDir));
 
     /// <summary>Reads <c>options.json</c> in <paramref name="dataDir"/>; missing gives the defaults, damaged is kept aside.</summary>
     public static GameOptions Load(string dataDir)
