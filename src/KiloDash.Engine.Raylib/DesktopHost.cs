@@ -22,6 +22,12 @@ public sealed class DesktopOptions
     /// <summary>Frames to run before <see cref="DesktopHost.Run"/> returns; 0 runs until the window closes.</summary>
     public int MaxFrames { get; init; }
 
+    /// <summary>Where the window's top-left corner goes on the desktop; null leaves it to the system.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Opens the window filling the screen.</summary>
+    public bool FullScreen { get; init; }
+
     /// <summary>Prints the frame statistics line when the loop ends.</summary>
     public bool Stats { get; init; }
     public bool RethrowExceptions { get; init; }
@@ -34,13 +40,25 @@ public sealed class DesktopOptions
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    static readonly (PadButton button, GamepadButton pad)[] PadButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    // Sticks rest a little off centre.
+    const float StickDeadZone = 0.2f;
+
     static readonly (KeyCode code, KeyboardKey key)[] Keys =
     [
         (KeyCode.Space, KeyboardKey.Space), (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down),
         (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right), (KeyCode.W, KeyboardKey.W),
         (KeyCode.A, KeyboardKey.A), (KeyCode.S, KeyboardKey.S), (KeyCode.D, KeyboardKey.D),
         (KeyCode.Enter, KeyboardKey.Enter), (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Escape, KeyboardKey.Escape),
-        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.M, KeyboardKey.M),
         (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3), (KeyCode.F4, KeyboardKey.F4),
         (KeyCode.F5, KeyboardKey.F5), (KeyCode.F6, KeyboardKey.F6), (KeyCode.F7, KeyboardKey.F7), (KeyCode.F8, KeyboardKey.F8),
         (KeyCode.F9, KeyboardKey.F9), (KeyCode.F10, KeyboardKey.F10), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
@@ -61,6 +79,7 @@ public sealed class DesktopHost : IDisposable
     int _appliedFps = int.MinValue;
     bool _screenshotTaken;
     (int, int) _askedSize;
+    bool _fullScreenShown;
     string? _lastDrawError;
     bool _disposed;
 
@@ -97,6 +116,10 @@ public sealed class DesktopHost : IDisposable
             });
             _renderer = new RaylibRenderer(_font);
             Antialiasing.Report(Msaa);
+            if (options.Position is { } at) Rl.SetWindowPosition(at.X, at.Y);
+            var placed = Rl.GetWindowPosition();
+            WindowedBounds = (((int)placed.X, (int)placed.Y), (options.Width, options.Height));
+            Runtime.FullScreen = options.FullScreen;
         }
         catch
         {
@@ -118,6 +141,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Samples per pixel asked of the window: 4, or 0 on software GL (see <see cref="Antialiasing"/>).</summary>
     public int Msaa { get; }
+
+    /// <summary>The window's place and size the last time it was not full screen (to open it there next time).</summary>
+    public ((int X, int Y) Position, (int Width, int Height) Size) WindowedBounds { get; private set; }
 
     /// <summary>
     /// Fills the frame's screen UI draw list after the world is drawn: the runtime's screen UI
@@ -183,7 +209,19 @@ public sealed class DesktopHost : IDisposable
             _askedSize = want;
             return;
         }
-        if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
+        if (Rl.IsKeyPressed(KeyboardKey.F11)) Runtime.FullScreen = !Runtime.FullScreen;
+        if (Runtime.FullScreen != _fullScreenShown)
+        {
+            _fullScreenShown = Runtime.FullScreen;
+            Rl.ToggleBorderlessWindowed();
+            w = Rl.GetScreenWidth();
+            h = Rl.GetScreenHeight();
+        }
+        else if (!_fullScreenShown)
+        {
+            var at = Rl.GetWindowPosition();
+            WindowedBounds = (((int)at.X, (int)at.Y), (w, h));
+        }
         if (w != Runtime.ScreenWidth || h != Runtime.ScreenHeight) Runtime.SetScreenSize(w, h);
         Runtime.SetFocus(Rl.IsWindowFocused());
     }
@@ -230,6 +268,12 @@ public sealed class DesktopHost : IDisposable
         }
 
         foreach (var (code, key) in Keys) input.SetKey(code, Rl.IsKeyDown(key));
+        // A tap quicker than a frame is up again by now: the queue of presses still has it, and
+        // it counts as held for this one frame.
+        for (var pressed = Rl.GetKeyPressed(); pressed != 0; pressed = Rl.GetKeyPressed())
+            foreach (var (code, key) in Keys)
+                if ((int)key == pressed) input.SetKey(code, true);
+        PollPad(input);
 
         Span<char> utf16 = stackalloc char[2];
         for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
@@ -238,6 +282,15 @@ public sealed class DesktopHost : IDisposable
             int n = new Rune(c).EncodeToUtf16(utf16);
             for (int k = 0; k < n; k++) input.AddTypedChar(utf16[k]);
         }
+    }
+
+    static void PollPad(InputState input)
+    {
+        bool connected = Rl.IsGamepadAvailable(0);
+        input.PadConnected = connected;
+        foreach (var (button, pad) in PadButtons) input.SetPadButton(button, connected && Rl.IsGamepadButtonDown(0, pad));
+        var stick = connected ? new Vector2(Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) : Vector2.Zero;
+        input.SetPadStick(stick.Length() < StickDeadZone ? Vector2.Zero : stick);
     }
 
     bool ScreenshotDue()

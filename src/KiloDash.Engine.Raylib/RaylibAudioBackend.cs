@@ -40,7 +40,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     readonly List<Voice> _voices = new();
     readonly List<Voice> _playing = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly List<Sound> _held = new();
     bool _disposed;
+    bool _paused;
     int _updates;
 
     public RaylibAudioBackend()
@@ -127,12 +129,38 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (Mine(source) is not { Playing: true } voice) return false;
         // A loop counts as playing through the moment between its end and its restart.
         if (voice.HasAlias && source.Loop) return true;
+        if (_paused) return true;
         return voice.HasAlias ? Rl.IsSoundPlaying(voice.Alias) : Now < voice.SilentUntil;
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused || _disposed) return;
+        _paused = paused;
+        if (!paused)
+        {
+            foreach (var s in _held) Rl.ResumeSound(s);
+            _held.Clear();
+            return;
+        }
+        foreach (var v in _playing)
+            if (v.HasAlias && Rl.IsSoundPlaying(v.Alias)) Hold(v.Alias);
+        foreach (var cs in _clips)
+            foreach (var s in cs.OneShots)
+                if (Rl.IsSoundPlaying(s)) Hold(s);
+    }
+
+    void Hold(Sound s)
+    {
+        Rl.PauseSound(s);
+        _held.Add(s);
     }
 
     /// <summary>Restarts looping sounds that reached their end and forgets finished ones.</summary>
     public void Update()
     {
+        // A held sound is not playing, yet not finished either.
+        if (_paused) return;
         if (++_updates % 300 == 0) ForgetDestroyedSources();
         for (int i = _playing.Count - 1; i >= 0; i--)
         {

@@ -8,8 +8,14 @@ internal static class DesktopRunner
 {
     public static int Run(LaunchOptions options, string dataDir, LevelData? levelFile, Engine.Replay? replay, string[] args)
     {
+        // The window opens where and as big as it was left (a replay sets its own size).
+        var kept = GameOptions.Load(dataDir);
         using var host = new DesktopHost(new DesktopOptions
         {
+            Width = kept.WindowWidth,
+            Height = kept.WindowHeight,
+            Position = kept.WindowPosition,
+            FullScreen = kept.FullScreen,
             DataDir = dataDir,
             Seed = options.Seed,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
@@ -17,11 +23,18 @@ internal static class DesktopRunner
             MaxFrames = options.Frames,
             Stats = options.Stats,
         });
+        // The game's switches and the window's place are one set of options for this host.
+        host.Runtime.GetOrAdd(() => kept);
         GameStartup.Run(host.Runtime, options, Console.Error);
         if (!ReplayLaunch.TryStart(host.Runtime, options, replay, args, Engine.Replay.DefaultFrameTime, out var recording)) return 2;
         using var _ = recording;
         if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;
         int code = host.Run();
+        var (position, size) = host.WindowedBounds;
+        kept.WindowPosition = position;
+        (kept.WindowWidth, kept.WindowHeight) = size;
+        kept.FullScreen = host.Runtime.FullScreen;
+        kept.Save();
         return code;
     }
 }

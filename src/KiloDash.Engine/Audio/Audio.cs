@@ -32,6 +32,9 @@ public interface IAudioBackend
 
     bool IsPlaying(AudioSource source);
 
+    /// <summary>Holds every sound where it is (the game paused), or lets them all go on.</summary>
+    void SetPaused(bool paused);
+
     /// <summary>Called once a frame by the desktop host (streams, finished sounds).</summary>
     void Update();
 }
@@ -130,6 +133,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 
     public void Refresh(AudioSource source) { }
+
+    // Game time stands still while paused, so what plays lasts as long after the pause.
+    public void SetPaused(bool paused)
+    {
+        if (Recording) Calls.Add(new Call(paused ? "pause" : "resume", "", 0f, 1f, false, false, _runtime.Clock.Time));
+    }
 
     public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && until > _runtime.Clock.TimeD;
 

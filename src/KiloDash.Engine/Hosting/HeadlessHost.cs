@@ -78,6 +78,33 @@ public sealed class HeadlessHost : IDisposable
     public void TouchUp() { if (!Runtime.IsReplaying) Runtime.Input.SetPointer(0, false, Runtime.Input.PointerPosition); }
     public void TouchCancel() { if (!Runtime.IsReplaying) Runtime.Input.CancelPointer(0); }
 
+    // Scripted gamepad: buttons stay held until let go, the stick stays where it was pushed.
+    public void PadDown(PadButton button) { if (!Runtime.IsReplaying) { Runtime.Input.PadConnected = true; Runtime.Input.SetPadButton(button, true); } }
+    public void PadUp(PadButton button) { if (!Runtime.IsReplaying) Runtime.Input.SetPadButton(button, false); }
+    public void PadStick(Vector2 stick) { if (!Runtime.IsReplaying) { Runtime.Input.PadConnected = true; Runtime.Input.SetPadStick(stick); } }
+
+    /// <summary>A pad button pressed for one frame and let go for the next.</summary>
+    public void PressPad(PadButton button)
+    {
+        PadDown(button);
+        Frame();
+        PadUp(button);
+        Frame();
+    }
+
+    /// <summary>A key pressed for one frame and let go for the next.</summary>
+    public void PressKey(KeyCode key)
+    {
+        KeyDown(key);
+        Frame();
+        KeyUp(key);
+        Frame();
+    }
+
+    /// <summary>Holds a key until <see cref="KeyUp"/>.</summary>
+    public void KeyDown(KeyCode key) { if (!Runtime.IsReplaying) Runtime.Input.SetKey(key, true); }
+    public void KeyUp(KeyCode key) { if (!Runtime.IsReplaying) Runtime.Input.SetKey(key, false); }
+
     public void Dispose()
     {
         Runtime.Dispose();

@@ -5,16 +5,19 @@ using System.Text.Json;
 namespace KiloDash.Engine;
 
 /// <summary>What one input line of a replay does.</summary>
-public enum ReplayEventKind { Down, Move, Up, Cancel, Key, Text, Dt, Focus, Size, End }
+public enum ReplayEventKind { Down, Move, Up, Cancel, Key, Text, Dt, Focus, Size, End, Pad, Stick }
 
 /// <summary>
 /// One input line: <c>FRAME down X Y [FINGER]</c>, <c>FRAME move X Y [FINGER]</c>, <c>FRAME up [FINGER]</c>,
 /// <c>FRAME cancel [FINGER]</c>, <c>FRAME key NAME down|up</c>, <c>FRAME text "typed"</c>,
-/// <c>FRAME dt SECONDS</c>, <c>FRAME focus on|off</c>, <c>FRAME size W H</c> or <c>FRAME end</c>.
-/// X and Y are pixels of the 540 x 960 reference window, origin at the top left.
+/// <c>FRAME dt SECONDS</c>, <c>FRAME focus on|off</c>, <c>FRAME size W H</c>, <c>FRAME pad BUTTON down|up</c>,
+/// <c>FRAME stick X Y</c> or <c>FRAME end</c>.
+/// X and Y are pixels of the 540 x 960 reference window, origin at the top left; a stick's X and
+/// Y run from -1 to 1, right and up.
 /// </summary>
 public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, int Finger = 0, double X = 0, double Y = 0,
-    KeyCode Key = KeyCode.None, bool On = false, string? Text = null, float Seconds = 0f, int Width = 0, int Height = 0);
+    KeyCode Key = KeyCode.None, bool On = false, string? Text = null, float Seconds = 0f, int Width = 0, int Height = 0,
+    PadButton Pad = PadButton.A);
 
 /// <summary>A header line the engine leaves to the game (remote values, ad watching...), with where it stands.</summary>
 public readonly record struct ReplayExtra(int Line, string Keyword, IReadOnlyList<string> Arguments);
@@ -197,6 +200,21 @@ public sealed class Replay
                     throw fail($"there is no key \"{t[2]}\"; the keys are {string.Join(", ", Enum.GetNames<KeyCode>().Skip(1))}");
                 return new ReplayEvent(frame, ReplayEventKind.Key, Key: key, On: t[3] == "down");
             }
+            case "pad":
+            {
+                if (args != 2 || t[3] is not ("down" or "up")) throw fail($"\"pad\" takes a button name and down or up; {Form(" A down")}");
+                if (t[2].Length == 0 || char.IsAsciiDigit(t[2][0]) || !Enum.TryParse<PadButton>(t[2], ignoreCase: true, out var button) || !Enum.IsDefined(button))
+                    throw fail($"there is no pad button \"{t[2]}\"; the buttons are {string.Join(", ", Enum.GetNames<PadButton>())}");
+                return new ReplayEvent(frame, ReplayEventKind.Pad, Pad: button, On: t[3] == "down");
+            }
+            case "stick":
+            {
+                if (args != 2) throw fail($"\"stick\" takes X and Y, each from -1 to 1; {Form(" -1 0")}");
+                double Axis(string v, string axis) =>
+                    double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double a) && a is >= -1 and <= 1
+                        ? a : throw fail($"the stick's {axis} must be a number from -1 to 1, not \"{v}\"; write for example -0.5");
+                return new ReplayEvent(frame, ReplayEventKind.Stick, X: Axis(t[2], "X"), Y: Axis(t[3], "Y"));
+            }
             case "text":
                 if (args != 1 || !t[2].StartsWith('"')) throw fail($"\"text\" takes one quoted string; {Form(" \"Nice game\"")}");
                 return new ReplayEvent(frame, ReplayEventKind.Text, Text: JsonString(t[2], fail));
@@ -213,7 +231,7 @@ public sealed class Replay
                 if (args != 0) throw fail($"\"end\" takes nothing; {Form("")}");
                 return new ReplayEvent(frame, ReplayEventKind.End);
             default:
-                throw fail($"unknown input \"{kind}\"; an input line is down, move, up, cancel, key, text, dt, focus, size or end");
+                throw fail($"unknown input \"{kind}\"; an input line is down, move, up, cancel, key, pad, stick, text, dt, focus, size or end");
         }
     }
 
@@ -328,6 +346,8 @@ public sealed class Replay
             ReplayEventKind.Dt => Invariant($"{e.Frame} dt {Number(e.Seconds)}"),
             ReplayEventKind.Focus => Invariant($"{e.Frame} focus {(e.On ? "on" : "off")}"),
             ReplayEventKind.Size => Invariant($"{e.Frame} size {e.Width} {e.Height}"),
+            ReplayEventKind.Pad => Invariant($"{e.Frame} pad {e.Pad} {(e.On ? "down" : "up")}"),
+            ReplayEventKind.Stick => Invariant($"{e.Frame} stick {Number((float)e.X)} {Number((float)e.Y)}"),
             _ => Invariant($"{e.Frame} end"),
         };
     }

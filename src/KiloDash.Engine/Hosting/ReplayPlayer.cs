@@ -86,6 +86,14 @@ public sealed class ReplayPlayer : IFrameHook
                 break;
             }
             case ReplayEventKind.Key: input.SetKey(e.Key, e.On); break;
+            case ReplayEventKind.Pad:
+                input.PadConnected = true;
+                input.SetPadButton(e.Pad, e.On);
+                break;
+            case ReplayEventKind.Stick:
+                input.PadConnected = true;
+                input.SetPadStick(new System.Numerics.Vector2((float)e.X, (float)e.Y));
+                break;
             case ReplayEventKind.Text:
                 foreach (char c in e.Text ?? "") input.AddTypedChar(c);
                 break;

@@ -30,6 +30,8 @@ public sealed class ReplayRecorder : IFrameHook, IDisposable
     readonly float _frameTime;
     readonly List<Finger> _fingers = new();
     readonly bool[] _keys = new bool[(int)KeyCode.F12 + 1];
+    readonly bool[] _pad = new bool[(int)PadButton.DpadRight + 1];
+    System.Numerics.Vector2 _stick;
     int _width, _height;
     bool _focus;
     bool _wrote;
@@ -99,6 +101,18 @@ public sealed class ReplayRecorder : IFrameHook, IDisposable
             if (down == _keys[k]) continue;
             _keys[k] = down;
             Write(new ReplayEvent(frame, ReplayEventKind.Key, Key: (KeyCode)k, On: down));
+        }
+        for (int b = 0; b < _pad.Length; b++)
+        {
+            bool down = input.RawPad((PadButton)b);
+            if (down == _pad[b]) continue;
+            _pad[b] = down;
+            Write(new ReplayEvent(frame, ReplayEventKind.Pad, Pad: (PadButton)b, On: down));
+        }
+        if (input.RawStick != _stick)
+        {
+            _stick = input.RawStick;
+            Write(new ReplayEvent(frame, ReplayEventKind.Stick, X: _stick.X, Y: _stick.Y));
         }
         if (input.RawTypedLength > 0) Write(new ReplayEvent(frame, ReplayEventKind.Text, Text: input.RawTyped));
         // The clock takes a negative frame time as 0, and so does the replay.

@@ -120,6 +120,27 @@ public sealed class Runtime : IDisposable
     internal IFrameHook? FrameHook { get; set; }
 
     public int TargetFrameRate { get; set; } = 60;
+
+    bool _paused;
+
+    /// <summary>
+    /// While paused, game time stands still: no physics steps, routines, delayed calls or tweens,
+    /// and only components that ask for it (<see cref="Component.RunsWhilePaused"/>) are updated;
+    /// input and the screen UI go on, and every sound holds where it was.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            Audio.SetPaused(value);
+        }
+    }
+
+    /// <summary>The window should fill the screen; the desktop host follows it (F11 flips it).</summary>
+    public bool FullScreen { get; set; }
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; set; }
     public int ScreenWidth { get; private set; }
@@ -159,10 +180,16 @@ public sealed class Runtime : IDisposable
     void RunFrameSteps(float deltaTime)
     {
         if (FrameHook is { } hook) deltaTime = hook.BeginFrame(deltaTime);
-        Clock.BeginFrame(deltaTime);
+        bool paused = _paused;
+        Clock.BeginFrame(deltaTime, paused);
         Input.BeginFrame();
         Ui.ProcessInput();
         Lifecycle.RunStarts();
+        if (paused)
+        {
+            PausedFrameSteps();
+            return;
+        }
 
         float step = Clock.FixedDeltaTime;
         int steps = 0;
@@ -191,6 +218,16 @@ public sealed class Runtime : IDisposable
         Tweens.Update(Clock.DeltaTime);
         Lifecycle.DispatchLateUpdate();
         Routines.ResumeEndOfFrame();
+        Destroyer.EndOfFrame();
+        Lifecycle.Compact();
+        Scenes.EndOfFrame();
+        Input.EndFrame();
+    }
+
+    void PausedFrameSteps()
+    {
+        Lifecycle.DispatchUpdate(pausedOnly: true);
+        Lifecycle.DispatchLateUpdate(pausedOnly: true);
         Destroyer.EndOfFrame();
         Lifecycle.Compact();
         Scenes.EndOfFrame();

@@ -9,9 +9,12 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 
 public enum KeyCode
 {
-    None, Space, Up, Down, Left, Right, W, A, S, D, Enter, Backspace, Escape, Tab, Delete,
+    None, Space, Up, Down, Left, Right, W, A, S, D, Enter, Backspace, Escape, Tab, Delete, M,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
+
+/// <summary>Buttons of a gamepad, named by their place on a common pad (A is the bottom face button).</summary>
+public enum PadButton { A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight }
 
 /// <summary>
 /// Touches, keys and typed text of the current frame. The host reports raw pointer and key
@@ -33,6 +36,11 @@ public sealed class InputState
     readonly bool[] _keys = new bool[(int)KeyCode.F12 + 1];
     readonly bool[] _keysPrev = new bool[(int)KeyCode.F12 + 1];
     readonly bool[] _keysNow = new bool[(int)KeyCode.F12 + 1];
+    const int PadButtons = (int)PadButton.DpadRight + 1;
+    readonly bool[] _pad = new bool[PadButtons];
+    readonly bool[] _padPrev = new bool[PadButtons];
+    readonly bool[] _padNow = new bool[PadButtons];
+    Vector2 _stick, _stickNow;
     readonly System.Text.StringBuilder _typed = new();
     string _typedThisFrame = "";
 
@@ -86,6 +94,15 @@ public sealed class InputState
 
     public void SetKey(KeyCode key, bool down) => _keys[(int)key] = down;
 
+    /// <summary>Reports one gamepad button for the coming frame.</summary>
+    public void SetPadButton(PadButton button, bool down) => _pad[(int)button] = down;
+
+    /// <summary>Reports the left stick for the coming frame: x right, y up, each in [-1, 1].</summary>
+    public void SetPadStick(Vector2 stick) => _stick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+
+    /// <summary>Whether a gamepad is plugged in; the host reports it.</summary>
+    public bool PadConnected { get; set; }
+
     public void AddTypedChar(char c) => _typed.Append(c);
 
     // ---- replay side: the raw state the host reported for the coming frame ----------------
@@ -99,6 +116,10 @@ public sealed class InputState
     }
 
     internal bool RawKey(KeyCode key) => _keys[(int)key];
+
+    internal bool RawPad(PadButton button) => _pad[(int)button];
+
+    internal Vector2 RawStick => _stick;
 
     internal int RawTypedLength => _typed.Length;
 
@@ -116,6 +137,9 @@ public sealed class InputState
     {
         Array.Copy(_keysNow, _keysPrev, _keysNow.Length);
         Array.Copy(_keys, _keysNow, _keys.Length);
+        Array.Copy(_padNow, _padPrev, PadButtons);
+        Array.Copy(_pad, _padNow, PadButtons);
+        _stickNow = _stick;
         _typedThisFrame = _typed.Length == 0 ? "" : _typed.ToString();
         _typed.Clear();
 
@@ -147,6 +171,23 @@ public sealed class InputState
     public bool GetKey(KeyCode key) => _keysNow[(int)key];
     public bool GetKeyDown(KeyCode key) => _keysNow[(int)key] && !_keysPrev[(int)key];
     public bool GetKeyUp(KeyCode key) => !_keysNow[(int)key] && _keysPrev[(int)key];
+
+    public bool GetPadButton(PadButton button) => _padNow[(int)button];
+    public bool GetPadButtonDown(PadButton button) => _padNow[(int)button] && !_padPrev[(int)button];
+
+    /// <summary>The left stick this frame: x right, y up, each in [-1, 1].</summary>
+    public Vector2 PadStick => _stickNow;
+
+    /// <summary>Whether any pad button is held or the stick is off centre this frame.</summary>
+    public bool PadInUse
+    {
+        get
+        {
+            if (_stickNow.LengthSquared() > 0.25f) return true;
+            for (int i = 0; i < PadButtons; i++) if (_padNow[i]) return true;
+            return false;
+        }
+    }
 }
 
 /// <summary>Game-code access to the current host's input.</summary>
@@ -161,4 +202,7 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
     public static string TypedText => S.TypedText;
+    public static bool GetPadButton(PadButton button) => S.GetPadButton(button);
+    public static bool GetPadButtonDown(PadButton button) => S.GetPadButtonDown(button);
+    public static Vector2 PadStick => S.PadStick;
 }

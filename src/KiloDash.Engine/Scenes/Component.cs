@@ -63,6 +63,9 @@ public abstract class Component : EngineObject
     protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 
+    /// <summary>Updated even while the runtime is paused (a pause menu, a button's pressed look).</summary>
+    protected internal virtual bool RunsWhilePaused => false;
+
     /// <summary>Called by the template copier after a copy; engine components re-link internal state here.</summary>
     protected internal virtual void OnCopied(Component original) { }
 

@@ -162,11 +162,11 @@ internal sealed class Lifecycle
         _pendingStart.Clear();
     }
 
-    public void DispatchUpdate() => Dispatch(_update, LifecycleMask.Update);
-    public void DispatchLateUpdate() => Dispatch(_late, LifecycleMask.LateUpdate);
-    public void DispatchFixedUpdate() => Dispatch(_fixed, LifecycleMask.FixedUpdate);
+    public void DispatchUpdate(bool pausedOnly = false) => Dispatch(_update, LifecycleMask.Update, pausedOnly);
+    public void DispatchLateUpdate(bool pausedOnly = false) => Dispatch(_late, LifecycleMask.LateUpdate, pausedOnly);
+    public void DispatchFixedUpdate() => Dispatch(_fixed, LifecycleMask.FixedUpdate, false);
 
-    void Dispatch(List<Component> list, LifecycleMask hook)
+    void Dispatch(List<Component> list, LifecycleMask hook, bool pausedOnly)
     {
         int n = list.Count;
         if (n == 0) return;
@@ -179,6 +179,7 @@ internal sealed class Lifecycle
             var c = buffer[i];
             buffer[i] = null!;
             if (!c.Started || c.IsDestroyed || !c.EnabledCalled) continue;
+            if (pausedOnly && !c.RunsWhilePaused) continue;
             try
             {
                 switch (hook)

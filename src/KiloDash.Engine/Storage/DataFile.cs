@@ -240,6 +240,23 @@ public static class DataFile
     }
 
     /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> all at once: into
+    /// <c>NAME.tmp</c>, flushed to the disk, then renamed over the file, so a crash leaves the old
+    /// file or the new one, never half of one. Makes the folder. Throws what the disk throws.
+    /// </summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        string temp = path + TempSuffix;
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>
     /// Removes the temporary files of writes that never finished (<c>NAME.tmp</c> beside each
     /// named file in <paramref name="dataDir"/>): the files they were to replace are intact.
     /// Nothing else of the folder is touched.

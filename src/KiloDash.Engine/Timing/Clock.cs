@@ -24,13 +24,14 @@ public sealed class Clock
     public float UnscaledTime => (float)UnscaledTimeD;
     public float FixedTime => (float)FixedTimeD;
 
-    internal void BeginFrame(float unscaledDelta)
+    internal void BeginFrame(float unscaledDelta, bool paused = false)
     {
         if (unscaledDelta < 0f) unscaledDelta = 0f;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTimeD += unscaledDelta;
-        DeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * TimeScale;
+        // A paused game's time stands still; real time goes on.
+        DeltaTime = paused ? 0f : MathF.Min(unscaledDelta, MaximumDeltaTime) * TimeScale;
         TimeD += DeltaTime;
         Accumulator += DeltaTime;
     }

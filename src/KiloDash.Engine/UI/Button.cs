@@ -12,6 +12,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// Whether the gamepad's focus can land here. Off for buttons the pad has its own way to
+    /// press (a pause button, a tap button the A button already taps).
+    /// </summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>The graphic that shows the button's state; the object's own graphic by default.</summary>
     public Graphic? TargetGraphic { get; set; }
 
@@ -43,10 +49,16 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         ApplyLook();
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    /// <summary>Clicks the button as a finger would (the gamepad's A on the focused button).</summary>
+    public void Press()
     {
         if (IsInteractable()) OnClick.Invoke();
     }
+
+    // A pause menu's buttons must keep their look while the game stands still.
+    protected internal override bool RunsWhilePaused => true;
 
     void ApplyLook()
     {

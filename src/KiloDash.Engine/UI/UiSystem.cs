@@ -22,7 +22,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 /// </summary>
 public sealed class UiSystem
 {
-    enum Pass { Draw, Raycast }
+    enum Pass { Draw, Raycast, Navigate }
     enum EventKind { Down, Up, Click, BeginDrag, Drag, EndDrag }
 
     readonly Runtime _runtime;
@@ -35,7 +35,21 @@ public sealed class UiSystem
     bool _pressedOnUi;
     InputField? _focused;
 
+    // Gamepad focus: the buttons a pad can reach this frame, with their centres on the screen.
+    readonly List<Button> _navButtons = new();
+    readonly List<Vector2> _navCentres = new();
+    readonly List<float> _navAreas = new();
+    Button? _padFocus;
+    bool _padActive;
+    Vector2 _stickDirection;
+
     internal UiSystem(Runtime runtime) { _runtime = runtime; }
+
+    /// <summary>The button the gamepad would press, or null (the pad is not in use, or no button can be reached).</summary>
+    public Button? PadFocus => _padActive && _padFocus is { } b && b.IsInteractable() ? b : null;
+
+    /// <summary>Colour of the ring drawn around <see cref="PadFocus"/>.</summary>
+    public Color FocusRingColor { get; set; } = new(1f, 0.86f, 0.2f);
 
     /// <summary>Pixels a press must move before it counts as a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -97,6 +111,8 @@ public sealed class UiSystem
             }
         }
         else if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began) Press(input.GetTouch(0));
+
+        ProcessPad(input);
 
         if (_focused is { } field)
         {
@@ -220,6 +236,136 @@ public sealed class UiSystem
         }
     }
 
+    // ---- gamepad ---------------------------------------------------------------------------
+
+    void ProcessPad(InputState input)
+    {
+        // The pad's focus ring shows from its first use until the mouse or a finger presses.
+        if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began) _padActive = false;
+        else if (input.PadInUse) _padActive = true;
+        if (!_padActive) return;
+
+        CollectNavigable();
+        int at = _padFocus is null ? -1 : _navButtons.IndexOf(_padFocus);
+        bool landed = false;
+        if (at < 0)
+        {
+            at = DefaultFocus();
+            _padFocus = at < 0 ? null : _navButtons[at];
+            landed = at >= 0;
+        }
+        // The press that shows the focus only shows it.
+        if (landed) PadMove(input);
+        else if (at >= 0)
+        {
+            var move = PadMove(input);
+            if (move != Vector2.Zero)
+            {
+                int next = Neighbour(at, move);
+                if (next >= 0) { _padFocus = _navButtons[next]; at = next; }
+            }
+            if (input.GetPadButtonDown(PadButton.A)) _navButtons[at].Press();
+        }
+        _navButtons.Clear();
+        _navCentres.Clear();
+        _navAreas.Clear();
+    }
+
+    /// <summary>This frame's step of focus: a d-pad press, or the stick pushed past half way.</summary>
+    Vector2 PadMove(InputState input)
+    {
+        if (input.GetPadButtonDown(PadButton.DpadUp)) return Vector2.UnitY;
+        if (input.GetPadButtonDown(PadButton.DpadDown)) return -Vector2.UnitY;
+        if (input.GetPadButtonDown(PadButton.DpadLeft)) return -Vector2.UnitX;
+        if (input.GetPadButtonDown(PadButton.DpadRight)) return Vector2.UnitX;
+        var stick = input.PadStick;
+        Vector2 dir = Vector2.Zero;
+        if (MathF.Abs(stick.X) >= 0.5f || MathF.Abs(stick.Y) >= 0.5f)
+            dir = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
+        bool fresh = dir != _stickDirection;
+        _stickDirection = dir;
+        return fresh ? dir : Vector2.Zero;
+    }
+
+    // The biggest button on screen is where focus lands first (PLAY, NEXT LEVEL...).
+    int DefaultFocus()
+    {
+        int best = -1;
+        for (int i = 0; i < _navButtons.Count; i++)
+            if (best < 0 || _navAreas[i] > _navAreas[best]) best = i;
+        return best;
+    }
+
+    /// <summary>The nearest button in <paramref name="direction"/> from button <paramref name="from"/>; sideways distance counts double.</summary>
+    int Neighbour(int from, Vector2 direction)
+    {
+        var origin = _navCentres[from];
+        var side = new Vector2(-direction.Y, direction.X);
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _navButtons.Count; i++)
+        {
+            if (i == from) continue;
+            var d = _navCentres[i] - origin;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            float score = along + 2f * MathF.Abs(Vector2.Dot(d, side));
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Fills the reachable buttons: interactable, navigable and the topmost thing at their centre.</summary>
+    void CollectNavigable()
+    {
+        _navButtons.Clear();
+        _navCentres.Clear();
+        _navAreas.Clear();
+        Walk(Pass.Navigate);
+        for (int i = _navButtons.Count - 1; i >= 0; i--)
+        {
+            var top = RaycastTop(_navCentres[i]);
+            if (top is not null && top.Transform.IsChildOf(_navButtons[i].Transform)) continue;
+            _navButtons.RemoveAt(i);
+            _navCentres.RemoveAt(i);
+            _navAreas.RemoveAt(i);
+        }
+    }
+
+    void AddNavigable(GameObject go, in UiNode node)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Button { Navigable: true } b || !b.IsInteractable()) continue;
+            var r = node.LocalRect;
+            var a = Vector2.Transform(new Vector2(r.X, r.Y), node.World);
+            var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), node.World);
+            float area = MathF.Abs((c.X - a.X) * (c.Y - a.Y));
+            var centre = (a + c) * 0.5f;
+            // Slid off the screen or shrunk to nothing: out of reach.
+            if (area < 1f || centre.X < 0f || centre.Y < 0f || centre.X > _runtime.ScreenWidth || centre.Y > _runtime.ScreenHeight) return;
+            _navButtons.Add(b);
+            _navCentres.Add(centre);
+            _navAreas.Add(area);
+            return;
+        }
+    }
+
+    void DrawFocusRing(in UiNode node)
+    {
+        var r = node.LocalRect;
+        // A ring of about 12 reference pixels, just outside the button.
+        float w = 12f, gap = 10f;
+        float x0 = r.X - gap - w, y0 = r.Y - gap - w, x1 = r.XMax + gap + w, y1 = r.YMax + gap + w;
+        var colour = Color32.From(FocusRingColor);
+        _builder.UseTexture(null);
+        _builder.Quad(x0, y0, x1, y0 + w, 0f, 0f, 0f, 0f, colour, node.DrawWorld);
+        _builder.Quad(x0, y1 - w, x1, y1, 0f, 0f, 0f, 0f, colour, node.DrawWorld);
+        _builder.Quad(x0, y0 + w, x0 + w, y1 - w, 0f, 0f, 0f, 0f, colour, node.DrawWorld);
+        _builder.Quad(x1 - w, y0 + w, x1, y1 - w, 0f, 0f, 0f, 0f, colour, node.DrawWorld);
+    }
+
     // ---- focus -----------------------------------------------------------------------------
 
     internal void Focus(InputField field)
@@ -295,8 +441,16 @@ public sealed class UiSystem
         if (pass == Pass.Draw)
         {
             if (alpha > 0f)
+            {
                 for (int i = 0; i < comps.Count; i++)
                     if (comps[i] is Graphic { Enabled: true, IsDestroyed: false } g) g.Populate(_builder, node, alpha);
+                if (PadFocus is { } focus && focus.GameObject == go) DrawFocusRing(node);
+            }
+        }
+        else if (pass == Pass.Navigate)
+        {
+            if (!blocks) return;
+            AddNavigable(go, node);
         }
         else if (blocks)
         {
@@ -316,7 +470,7 @@ public sealed class UiSystem
         }
 
         // Nothing below a blocked, invisible subtree can be hit or seen.
-        if (pass == Pass.Raycast ? !blocks : alpha <= 0f) return;
+        if (pass == Pass.Draw ? alpha <= 0f : !blocks) return;
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

@@ -6,7 +6,8 @@ namespace KiloDash.Game;
 /// <summary>
 /// The game's one place for audio: effects and music tracks by <see cref="SoundName"/>, each entry
 /// with its own source. Several entries may share a name; the first in its list is the one used.
-/// Sound and music are always on; nothing about them is stored.
+/// Sound and music can each be switched off (M flips both); the switches are the player's
+/// <see cref="GameOptions"/>, so they last from one start to the next.
 /// </summary>
 public sealed class SoundController : Singleton<SoundController>
 {
@@ -25,6 +26,17 @@ public sealed class SoundController : Singleton<SoundController>
         foreach (var s in sounds) CreateSource(s, EffectPriority);
         // Music keeps the source's default priority.
         foreach (var m in musics) CreateSource(m, null);
+        var options = GameOptions.Current;
+        SoundUpdate(!options.Sound);
+        MusicUpdate(!options.Music);
+    }
+
+    // M works on the pause menu too.
+    protected override bool RunsWhilePaused => true;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.M)) SettingAll();
     }
 
     void CreateSource(Sounds entry, int? priority)
@@ -66,21 +78,40 @@ public sealed class SoundController : Singleton<SoundController>
 
     public void StopMusic(SoundName name) => Find(musics, name)?.audio?.Stop();
 
-    /// <summary>Mutes or unmutes every effect. Nothing stores the flag.</summary>
+    /// <summary>Mutes or unmutes every effect (the switch itself is <see cref="SettingSound"/>'s).</summary>
     public void SoundUpdate(bool mute) => SetMute(sounds, mute);
 
-    /// <summary>Mutes or unmutes every music track. Nothing stores the flag.</summary>
+    /// <summary>Mutes or unmutes every music track (the switch itself is <see cref="SettingMusic"/>'s).</summary>
     public void MusicUpdate(bool mute) => SetMute(musics, mute);
 
-    public bool IsSound() => true;
+    /// <summary>Whether sound effects are switched on.</summary>
+    public bool IsSound() => GameOptions.Current.Sound;
 
-    public bool IsMusic() => true;
+    /// <summary>Whether music is switched on.</summary>
+    public bool IsMusic() => GameOptions.Current.Music;
 
-    /// <summary>There is no sound setting; kept for callers that expect one.</summary>
-    public void SettingSound() { }
+    /// <summary>Flips the sound switch, keeps it, and mutes or unmutes the effects.</summary>
+    public void SettingSound() => Switch(!IsSound(), IsMusic());
 
-    /// <summary>There is no music setting; kept for callers that expect one.</summary>
-    public void SettingMusic() { }
+    /// <summary>Flips the music switch, keeps it, and mutes or unmutes the music.</summary>
+    public void SettingMusic() => Switch(IsSound(), !IsMusic());
+
+    /// <summary>The M key: both off while either is on, else both on.</summary>
+    public void SettingAll()
+    {
+        bool on = !(IsSound() || IsMusic());
+        Switch(on, on);
+    }
+
+    void Switch(bool sound, bool music)
+    {
+        var options = GameOptions.Current;
+        options.Sound = sound;
+        options.Music = music;
+        options.Save();
+        SoundUpdate(!sound);
+        MusicUpdate(!music);
+    }
 
     static void SetMute(List<Sounds> entries, bool mute)
     {

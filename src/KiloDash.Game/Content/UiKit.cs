@@ -73,6 +73,22 @@ internal static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A canvas of its own at <paramref name="sortOrder"/> with a full-screen dim backdrop named
+    /// <paramref name="rootName"/>, to build a modal panel on; yields the backdrop.
+    /// </summary>
+    public static GameObject Overlay(string canvasName, string rootName, int sortOrder)
+    {
+        var canvasObject = new GameObject(canvasName);
+        canvasObject.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+        RectTransform.Of(canvasObject);
+        var root = new GameObject(rootName, canvasObject.Transform);
+        RectTransform.Of(root).StretchToParent();
+        // The backdrop takes every touch, so nothing under the panel reacts while it is up.
+        root.AddComponent<Image>(i => i.Color = Palette.Scrim);
+        return root;
+    }
+
     /// <summary>The click every screen button plays.</summary>
     public static void ButtonClickSound() => SoundController.Instance?.PlaySound(SoundName.Button_Click, false);
 }

@@ -26,6 +26,9 @@ public partial class GameController : Behaviour
     /// <summary>The scene name of a real level: "Lv{0}".</summary>
     public static string LevelSceneName(int level) => string.Format(CultureInfo.InvariantCulture, "Lv{0}", level);
 
+    /// <summary>Whether the tap to play has started the run in this scene (the title screen is behind).</summary>
+    public bool RunStarted { get; private set; }
+
     protected override void Awake() => Application.TargetFrameRate = 60;
 
     Action? openShop;
@@ -75,6 +78,7 @@ public partial class GameController : Behaviour
     public void OnTapToPlay()
     {
         TrackingData.START_TIME = Time.Elapsed;
+        RunStarted = true;
         var ui = UIController.Instance;
         ui?.ShowEnergyBar(true);
         ui?.SetEnableTapToPlayBtn(false);

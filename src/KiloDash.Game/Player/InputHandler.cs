@@ -6,8 +6,9 @@ namespace KiloDash.Game;
 /// <summary>
 /// Turns the first finger on the road into down, drag and up events. A touch that began on the
 /// screen UI belongs to the UI for its whole life, so pressing a HUD button steers nothing. On
-/// the desktop, holding Space, Up or W is a finger resting at the screen's centre and Left/Right
-/// or A/D drag it sideways; a finger on the road wins over the keys.
+/// the desktop, holding Space, Up or W (or the gamepad's A) is a finger resting at the screen's
+/// centre and Left/Right or A/D (the d-pad, the left stick) drag it sideways; a finger on the
+/// road wins over the keys.
 /// </summary>
 public sealed class InputHandler : Behaviour
 {
@@ -79,7 +80,7 @@ public sealed class InputHandler : Behaviour
     bool ReadKeyTouch(out Touch key)
     {
         key = default;
-        bool hold = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.Up) || Input.GetKey(KeyCode.W);
+        bool hold = GameInput.Hold;
         if (!hold)
         {
             if (!keyFingerDown) return false;
@@ -95,9 +96,8 @@ public sealed class InputHandler : Behaviour
             key = new Touch(-1, TouchPhase.Began, KeyPosition(), Vector2.Zero);
             return true;
         }
-        int side = (Input.GetKey(KeyCode.Right) || Input.GetKey(KeyCode.D) ? 1 : 0)
-                 - (Input.GetKey(KeyCode.Left) || Input.GetKey(KeyCode.A) ? 1 : 0);
-        float dx = side * keyboardDragSpeed * Time.DeltaTime;
+        int side = Math.Sign(GameInput.Steer);
+        float dx = GameInput.Steer * keyboardDragSpeed * Time.DeltaTime;
         bool sideLetGo = keySide != 0 && side == 0;
         keySide = side;
         if (dx == 0f)

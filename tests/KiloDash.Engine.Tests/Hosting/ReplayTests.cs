@@ -27,6 +27,9 @@ public class ReplayFileTests
             new(8, ReplayEventKind.Dt, Seconds: 1f / 3f),
             new(9, ReplayEventKind.Size, Width: 1080, Height: 1920),
             new(9, ReplayEventKind.Focus, On: true),
+            new(10, ReplayEventKind.Pad, Pad: PadButton.Start, On: true),
+            new(10, ReplayEventKind.Stick, X: -1, Y: 0.25),
+            new(11, ReplayEventKind.Pad, Pad: PadButton.A, On: false),
             new(40, ReplayEventKind.End),
         ]);
 
@@ -79,6 +82,8 @@ public class ReplayFileTests
     [InlineData("kilodash-replay 1\n5 jump", "line 2: unknown input \"jump\"")]
     [InlineData("kilodash-replay 1\n5 key Shift down", "line 2: there is no key \"Shift\"")]
     [InlineData("kilodash-replay 1\n5 key 3 down", "line 2: there is no key \"3\"")]
+    [InlineData("kilodash-replay 1\n5 pad Z down", "line 2: there is no pad button \"Z\"")]
+    [InlineData("kilodash-replay 1\n5 stick 2 0", "line 2: the stick's X must be a number from -1 to 1")]
     [InlineData("kilodash-replay 1\n5 dt -1", "line 2: \"-1\" is not a number of seconds")]
     [InlineData("kilodash-replay 1\n5 text hello", "line 2: \"text\" takes one quoted string")]
     [InlineData("kilodash-replay 1\n5 size 0 960", "line 2: a window side is a whole number of pixels")]
@@ -131,6 +136,9 @@ public class ReplayRecordingTests : IDisposable
             if (Input.GetKeyDown(KeyCode.Space)) parts.Add("space down");
             if (Input.GetKeyUp(KeyCode.Space)) parts.Add("space up");
             if (Input.TypedText.Length > 0) parts.Add($"typed {Input.TypedText}");
+            if (Input.GetPadButtonDown(PadButton.A)) parts.Add("pad A down");
+            if (Input.GetPadButton(PadButton.Start)) parts.Add("pad Start held");
+            if (Input.PadStick != Vector2.Zero) parts.Add($"stick {Input.PadStick.X},{Input.PadStick.Y}");
             Lines.Add(string.Join(' ', parts));
         }
     }
@@ -171,12 +179,17 @@ public class ReplayRecordingTests : IDisposable
                 host.TouchUp(); // moved and lifted before the same frame
                 input.CancelPointer(9);
                 input.SetKey(KeyCode.Space, true);
+                host.PadDown(PadButton.A);
+                host.PadStick(new Vector2(-0.75f, 0.5f));
                 input.AddTypedChar('h');
                 input.AddTypedChar('#');
                 host.Step();
                 input.SetPointer(3, true, new Vector2(1, 1));
                 input.SetPointer(3, false, new Vector2(1, 1)); // down and up between two frames
                 input.SetKey(KeyCode.Space, false);
+                host.PadUp(PadButton.A);
+                host.PadDown(PadButton.Start);
+                host.PadStick(Vector2.Zero);
                 host.Runtime.SetScreenSize(800, 600);
                 host.Runtime.SetFocus(false);
                 host.FrameTime = 0.05f;

@@ -36,4 +36,37 @@ public class AllocationTests
         Assert.True(eaten >= 20, $"only {eaten} pickups eaten in the stretch");
         Assert.True(allocating.Count == 0, "allocating frames: " + string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes} B")));
     }
+
+    [Fact]
+    public void The_pause_menu_allocates_nothing_while_the_pad_moves_its_focus()
+    {
+        using var host = TestHost.Create();
+        host.Audio.Recording = false;
+        GameScenes.Register(host.Runtime.Scenes);
+        var bot = new GameObject("Bot");
+        EngineObject.DontDestroyOnLoad(bot);
+        bot.AddComponent<AutoPlayer>();
+        host.Runtime.Scenes.LoadNow("Lv1");
+        host.Step(300);
+        host.PressKey(KeyCode.Escape);
+        Assert.True(PauseMenu.Instance!.IsOpen);
+        host.PressPad(PadButton.DpadDown);
+        var list = new UiDrawList();
+
+        var allocating = new List<(int frame, long bytes)>(64);
+        for (int frame = 0; frame < 600; frame++)
+        {
+            // Down and up the menu with the stick, a step every 20 frames.
+            if (frame % 20 == 0) host.Runtime.Input.SetPadStick(new System.Numerics.Vector2(0f, frame % 400 < 200 ? -1f : 1f));
+            if (frame % 20 == 10) host.Runtime.Input.SetPadStick(System.Numerics.Vector2.Zero);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Runtime.RunFrame(host.FrameTime);
+            host.Runtime.Ui.BuildDrawList(list);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frame > 60 && bytes != 0 && allocating.Count < allocating.Capacity) allocating.Add((frame, bytes));
+        }
+        Assert.True(host.Runtime.Paused);
+        Assert.NotNull(host.Runtime.Ui.PadFocus);
+        Assert.True(allocating.Count == 0, "allocating frames: " + string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes} B")));
+    }
 }

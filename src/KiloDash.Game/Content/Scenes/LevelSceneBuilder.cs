@@ -107,6 +107,7 @@ public static class LevelSceneBuilder
         // The counter goes under the key cards' dim backdrop, which shows the count itself.
         ProgressBuilder.BuildKeyCounter(hud.Canvas.Transform);
         helper.keyCards = ProgressBuilder.BuildKeyCards(hud.Canvas.Transform);
+        PauseMenuBuilder.Build(flow, hud);
         helper.WinHubOpener += hud.Controller.OpenWinHub;
         helper.FailHubOpener += hud.Controller.OpenFailHub;
 

@@ -39,14 +39,7 @@ public static class ReviewPanelBuilder
 
     public static InAppReviewHub Build()
     {
-        var canvasObject = new GameObject("ReviewCanvas");
-        canvasObject.AddComponent<Canvas>(c => c.SortOrder = SORT_ORDER);
-        RectTransform.Of(canvasObject);
-
-        var root = new GameObject("InAppReviewHub", canvasObject.Transform);
-        RectTransform.Of(root).StretchToParent();
-        // The backdrop takes every touch, so nothing under the panel reacts while it is up.
-        root.AddComponent<Image>(i => i.Color = Palette.Scrim);
+        var root = UiKit.Overlay("ReviewCanvas", "InAppReviewHub", SORT_ORDER);
 
         var card = new GameObject("Main", root.Transform);
         var main = RectTransform.Of(card);

@@ -171,6 +171,8 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
     protected override void Update()
     {
         ReopenAfterTap();
+        // The tap (Space, the pad's A) counts as a press of the tap area.
+        if (isCountDown && GameInput.Tap) TapToPlayAnim();
         if (powerBar is not null)
         {
             int total = playerScore + npcScore;

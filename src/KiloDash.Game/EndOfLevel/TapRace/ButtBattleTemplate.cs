@@ -139,7 +139,8 @@ public static class ButtBattleTemplate
         var tapArea = Node("TapArea", panel.Transform);
         RectTransform.Of(tapArea).StretchToParent();
         Paint(tapArea, UiShape.Rectangle, Palette.White.WithAlpha(0f));
-        tapArea.AddComponent<Button>(b => { b.TargetGraphic = null; b.PressedScale = 1f; });
+        // Space and the pad's A tap through the game's tap action, not through pad focus.
+        tapArea.AddComponent<Button>(b => { b.TargetGraphic = null; b.PressedScale = 1f; b.Navigable = false; });
         var pad = Node("TapPad", tapArea.Transform);
         Place(pad, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(520f, 520f));
         Paint(pad, UiShape.Circle, Palette.Runner).RaycastTarget = false;

@@ -166,8 +166,8 @@ public sealed class ButtImpact : IEndOfLevel, IAutoplayMinigame
 
     protected override void Update()
     {
-        // Space strikes as the button does, while the gauge is up.
-        if (startRotate && !acting && Input.GetKeyDown(KeyCode.Space)) ButtonClick();
+        // The tap (Space, the pad's A) strikes as the button does, while the gauge is up.
+        if (startRotate && !acting && GameInput.Tap) ButtonClick();
     }
 
     protected override void FixedUpdate()

@@ -174,7 +174,8 @@ public static class ButtImpactTemplate
         var button = Node("StrikeButton", panel.Transform);
         Place(button, new Vector2(0.5f, 0f), new Vector2(0f, 320f), new Vector2(620f, 240f));
         var face = Paint(button, UiShape.RoundedRectangle, Palette.Runner, 120f);
-        button.AddComponent<Button>(b => b.TargetGraphic = face);
+        // Space and the pad's A strike through the game's tap action, not through pad focus.
+        button.AddComponent<Button>(b => { b.TargetGraphic = face; b.Navigable = false; });
         var label = Label(button.Transform, "Label", "STRIKE!", 120f, Palette.TextLight, new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(560f, 150f));
         label.OutlineColor = Palette.TextShadow;
         Label(button.Transform, "Hint", "tap or press SPACE", 40f, Palette.TextLight, new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(560f, 50f));
