@@ -33,7 +33,7 @@ public static class BedPanel
         var tapArea = Node("TapButton", panelObject.Transform);
         RectTransform.Of(tapArea).StretchToParent();
         Paint(tapArea, UiShape.Rectangle, Palette.White.WithAlpha(0f));
-        var button = tapArea.AddComponent<Button>(b => { b.TargetGraphic = null; b.PressedScale = 1f; });
+        var button = tapArea.AddComponent<Button>(b => { b.TargetGraphic = null; b.PressedScale = 1f; b.Navigable = false; });
         var pad = Node("TapPad", tapArea.Transform);
         Place(pad, new Vector2(0.5f, 0f), new Vector2(0f, 384f), new Vector2(420f, 420f));
         Paint(pad, UiShape.Circle, Palette.Violet).RaycastTarget = false;

@@ -73,7 +73,7 @@ public sealed class BedTapTapController : Behaviour, IAutoplayMinigame
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Space)) OnTapTap();
+        if (GameInput.Tap) OnTapTap();
         var bar = Bar();
         float dt = Time.DeltaTime;
         if (isTaping)
