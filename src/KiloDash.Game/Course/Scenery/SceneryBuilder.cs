@@ -46,8 +46,8 @@ public static class SceneryBuilder
         Props(root.Transform, level, theme, end);
         Place(root.Transform, "StartArch", theme.Arch, new Vector3(0f, level.SurfaceY(ARCH_Z) - GROUND_DROP, ARCH_Z), Quaternion.Identity, 1f);
         float landmarkZ = end + 14f;
-        Place(root.Transform, "Landmark", theme.Landmark, new Vector3(STAGE_CLEAR_X + 2f, level.SurfaceY(level.Length) - GROUND_DROP, landmarkZ),
-            theme.Landmark.Kind == PropKind.FerrisWheel ? Quaternion.Identity : CourseMeshes.Ry(-20f), theme.LandmarkScale);
+        Place(root.Transform, "Landmark", theme.Landmark, new Vector3(STAGE_CLEAR_X + 6f, level.SurfaceY(level.Length) - GROUND_DROP, landmarkZ),
+            theme.Landmark.Kind switch { PropKind.FerrisWheel => Quaternion.Identity, PropKind.Arch => CourseMeshes.Ry(90f), _ => CourseMeshes.Ry(-20f) }, theme.LandmarkScale);
         return root;
     }
 
