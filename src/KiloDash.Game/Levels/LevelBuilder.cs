@@ -17,13 +17,14 @@ public static class LevelBuilder
         var courseRoot = new GameObject("Course", root.Transform);
 
         // Not one of the level's pieces: it only hides the road's end behind the start.
-        RoadPieces.StartPad(roadRoot.Transform);
+        var theme = ThemeCatalogue.Get(level.Theme);
+        RoadPieces.StartPad(roadRoot.Transform, look: theme.Road);
         var road = new List<GameObject>(level.Road.Count);
         float z = 0f, y = 0f;
         for (int i = 0; i < level.Road.Count; i++)
         {
             var piece = level.Road[i];
-            road.Add(RoadPieces.Build(roadRoot.Transform, i, piece, z, y));
+            road.Add(RoadPieces.Build(roadRoot.Transform, i, piece, z, y, theme.Road));
             z += piece.Length;
             if (piece.Kind == RoadKind.Downhill) y -= piece.Drop;
         }
@@ -39,6 +40,7 @@ public static class LevelBuilder
             if (template.Role == CourseRole.EndSpot) endSpot = go.Transform;
             placed.Add(go);
         }
+        SceneryBuilder.Build(root.Transform, level, theme);
         return new BuiltLevel(root, level, road, placed, endSpot);
     }
 }

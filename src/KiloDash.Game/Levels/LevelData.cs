@@ -84,6 +84,9 @@ public sealed class LevelData
     /// <summary>The minigame the level ends with: a name from the catalogue's minigames, or "random".</summary>
     public string Ending { get; init; } = LevelFormat.RandomEnding;
 
+    /// <summary>The look of the level: a name from <see cref="ThemeCatalogue"/>.</summary>
+    public string Theme { get; init; } = ThemeCatalogue.DEFAULT;
+
     /// <summary>The ending's position in the catalogue's minigames, or -1 when it is drawn at random.</summary>
     public int EndingIndex
     {

@@ -14,6 +14,7 @@ public static class LevelFormat
         ("player", "The runner's start values (the fields below). Optional."),
         ("road", "The road: a list of at least one piece (the fields below). Required."),
         ("entries", "What stands on the road: a list of placed templates. Required, may be empty."),
+        ("theme", $"The level's look: sky, light, road colours and scenery; one of the themes below. Default \"{ThemeCatalogue.DEFAULT}\"."),
         ("ending", $"The end-of-level minigame: \"{RandomEnding}\" (the default) draws one each time the level loads, or name one of the minigames below."),
     ];
 

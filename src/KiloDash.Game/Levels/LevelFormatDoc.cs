@@ -77,6 +77,12 @@ public static class LevelFormatDoc
         Line("Each level plays one of these at its end spot: the one its `ending` names, or one drawn at random when the level loads.");
         Line();
         Table(s, "minigame", CourseCatalogue.Minigames.Select(m => (m.Name, m.Meaning)).ToArray());
+        Line();
+        Line("### Themes");
+        Line();
+        Line("The `theme` a level names sets its sky, light, fog, road colours and the scenery along both sides of the road.");
+        Line();
+        Table(s, "theme", ThemeCatalogue.Themes.Select(t => (t.Name, t.Meaning)).ToArray());
         return s.ToString();
     }
 

@@ -148,7 +148,13 @@ public static class LevelLoader
             if (endingValue.ValueKind == JsonValueKind.String && Array.IndexOf(endings, endingValue.GetString()) >= 0) ending = endingValue.GetString()!;
             else top.Report("ending", $"is {Show(endingValue)}; write one of {string.Join(", ", endings.Select(e => $"\"{e}\""))}.");
         }
-        return new LevelData { FileName = file, Name = name, Player = player, Road = road, Entries = entries, Ending = ending };
+        string theme = ThemeCatalogue.DEFAULT;
+        if (members.TryGetValue("theme", out var themeValue))
+        {
+            if (themeValue.ValueKind == JsonValueKind.String && ThemeCatalogue.TryGet(themeValue.GetString()!, out _)) theme = themeValue.GetString()!;
+            else top.Report("theme", $"is {Show(themeValue)}, not a known theme; write one of {string.Join(", ", ThemeCatalogue.Names.Select(t => $"\"{t}\""))}.");
+        }
+        return new LevelData { FileName = file, Name = name, Player = player, Road = road, Entries = entries, Ending = ending, Theme = theme };
     }
 
     static Placement? ReadEntry(JsonElement entry, int index, string file, LevelField[] placement, List<LevelProblem> problems)

@@ -32,6 +32,12 @@ public sealed class UIController : Singleton<UIController>
     public Button? upgradeBtn;
     public Text? levelTxt;
 
+    /// <summary>The title screen's "LEVEL 3 · Pizza Plaza" under the logo.</summary>
+    public Text? levelTitleTxt;
+
+    /// <summary>The level's name from its file; empty for a level without one.</summary>
+    public string levelName = "";
+
     /// <summary>Authored: the revive offer, opened from the fail panel.</summary>
     public ReviveHub? reviveHub;
 
@@ -58,7 +64,13 @@ public sealed class UIController : Singleton<UIController>
     public void SetLevelText()
     {
         if (levelTxt is not null) levelTxt.Content = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", LevelGame.LEVEL);
+        if (levelTitleTxt is not null) levelTitleTxt.Content = TitleText(LevelGame.LEVEL, levelName);
     }
+
+    /// <summary>"LEVEL 3 · Pizza Plaza", or "LEVEL 3" for a level without a name.</summary>
+    public static string TitleText(int level, string name) => string.IsNullOrWhiteSpace(name)
+        ? string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", level)
+        : string.Format(CultureInfo.InvariantCulture, "LEVEL {0} \u00B7 {1}", level, name.Trim());
 
     public void SetActiveLevelText(bool enable) => levelTxt?.GameObject.SetActive(enable);
 

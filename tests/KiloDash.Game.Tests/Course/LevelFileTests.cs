@@ -65,7 +65,7 @@ public class LevelFileTests
         { "{\"format\": 1, \"road\": [", "Lv0.json: is not valid JSON at line 1" },
         { "{\"format\": 2, " + Road + ", \"entries\": []}", "Lv0.json: field \"format\": is 2, but this game reads format 1; write \"format\": 1." },
         { "{" + Road + ", \"entries\": []}", "Lv0.json: field \"format\": is missing; start the file with \"format\": 1." },
-        { Level("", "\"colour\": \"pink\", "), "Lv0.json: field \"colour\": is not a field of the file; remove it or use one of format, name, player, road, entries, ending." },
+        { Level("", "\"colour\": \"pink\", "), "Lv0.json: field \"colour\": is not a field of the file; remove it or use one of format, name, player, road, entries, theme, ending." },
         { Level("", "\"player\": {\"weight\": 130}, "), "Lv0.json: player: field \"weight\": is 130, out of range; write a whole number from 0 to 100." },
         { "{\"format\": 1, \"road\": [], \"entries\": []}", "Lv0.json: field \"road\": must be a list of at least one piece" },
         { "{\"format\": 1, \"road\": [{\"kind\": \"uphill\", \"length\": 50}], \"entries\": []}", "Lv0.json: road piece 0 (uphill): field \"kind\": is \"uphill\"; write one of \"straight\", \"downhill\", \"gap\"." },

@@ -27,6 +27,8 @@ public class LevelFlowTests
         var level = f.Hud<Text>("LevelText");
         Assert.Equal($"LEVEL {shown}", level.Content);
         Assert.False(level.GameObject.ActiveSelf);
+        // The title screen names the level under the logo.
+        Assert.Equal($"LEVEL {shown} \u00B7 {LevelLoader.LoadShipped(current).Name}", f.Hud<Text>("Logo/LevelTitle").Content);
         Assert.Equal(0f, RectTransform.Of(f.Button("PlayButton").GameObject).AnchoredPosition.X, 1e-3f);
         Assert.True(f.Button("ShopButton").GameObject.ActiveSelf);
         Assert.Equal(Vector3.One, LevelFixture.Scale(f.Button("ShopButton")));

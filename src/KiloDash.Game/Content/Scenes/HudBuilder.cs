@@ -44,6 +44,10 @@ public static class HudBuilder
         logoRect.AnchoredPosition = new Vector2(2000f, logoRect.AnchoredPosition.Y);
         var tagline = Label(logoRect.Transform, "Tagline", "eat smart, run far", 64f, Palette.TextDark, new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(900f, 90f));
         tagline.OutlineColor = Palette.TextLight;
+        // The level's number and name ride under the logo.
+        var levelTitle = Label(logoRect.Transform, "LevelTitle", "LEVEL 1", 76f, Palette.TextLight, new Vector2(0.5f, 0f), new Vector2(0f, -150f), new Vector2(1040f, 110f));
+        levelTitle.OutlineColor = Palette.TextDark;
+        levelTitle.OutlineWidth = 6f;
 
         var play = UiKit.RoundButton(t, "PlayButton", "PLAY", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 450f), new Vector2(640f, 220f), 120f);
         var playRect = RectTransform.Of(play.GameObject);
@@ -171,6 +175,7 @@ public static class HudBuilder
             u.shopBtn = shop;
             u.upgradeBtn = upgrade;
             u.levelTxt = level;
+            u.levelTitleTxt = levelTitle;
             u.reviveHub = reviveHub;
         });
         offer.OnClick.AddListener(ui.OpenReviveHub);

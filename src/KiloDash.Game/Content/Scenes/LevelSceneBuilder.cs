@@ -55,7 +55,22 @@ public static class LevelSceneBuilder
         // The minigame plays where the road ends.
         if (endSpot is not null) parts.EndOfLevel.Transform.SetPositionAndRotation(endSpot.Position, endSpot.Rotation);
         parts.EndOfLevel.ending = data.EndingIndex;
+        ApplyTheme(scene, ThemeCatalogue.Get(data.Theme), parts.CameraRig);
+        parts.Hud.Controller.levelName = data.Name;
         return parts;
+    }
+
+    /// <summary>The theme's light, fog and sky: the sky dome follows the main camera inside its far clip.</summary>
+    static void ApplyTheme(Scene scene, LevelTheme theme, CameraFollow rig)
+    {
+        var look = scene.RenderSettings;
+        look.FogColor = theme.Fog;
+        look.LightColor = theme.Light;
+        look.LightDirection = theme.LightDirection;
+        look.AmbientColor = theme.Ambient;
+        if (rig.GameObject.GetComponentInChildren<Camera>() is not { } camera) return;
+        camera.ClearColor = theme.Fog;
+        SceneryBuilder.Sky(theme, camera.Transform, FogEnd);
     }
 
     public static LevelParts BuildParts(Scene scene, int level, Action<Transform>? placeCourse, PlayerInfo? start = null)

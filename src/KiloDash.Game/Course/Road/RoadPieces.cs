@@ -33,14 +33,14 @@ public static class RoadPieces
         return new RoadPiece(kind, (float)(double)values["length"], kind == RoadKind.Downhill ? (float)(double)values["drop"] : 0f, sides);
     }
 
-    static readonly Material[] Tops = [CourseMeshes.Flat(Color.FromHex("#F6C9DD")), CourseMeshes.Flat(Color.FromHex("#F9DCE8"))];
-    static readonly Material Kerb = CourseMeshes.Flat(Color.FromHex("#FF9EC4"));
-    static readonly Material Water = CourseMeshes.Flat(Color.FromHex("#9EDCF5"));
+    /// <summary>The road's colours when no theme gives others.</summary>
+    public static RoadLook DefaultLook => ThemeCatalogue.Themes[0].Road;
 
-    /// <summary>Lays piece <paramref name="index"/> from <paramref name="startZ"/> with its top at <paramref name="topY"/>.</summary>
-    public static GameObject Build(Transform parent, int index, RoadPiece piece, float startZ, float topY)
+    /// <summary>Lays piece <paramref name="index"/> from <paramref name="startZ"/> with its top at <paramref name="topY"/>, in <paramref name="look"/>'s colours.</summary>
+    public static GameObject Build(Transform parent, int index, RoadPiece piece, float startZ, float topY, RoadLook? look = null)
     {
         if (piece.Kind == RoadKind.Gap) return Gap(parent, index, startZ, topY, piece.Length);
+        look ??= DefaultLook;
         float width = CourseLayout.ROAD_WIDTH;
         var go = new GameObject($"Road{index}_{piece.Kind}", parent) { Layer = CourseLayout.ROAD_LAYER };
         float drop = piece.Kind == RoadKind.Downhill ? piece.Drop : 0f;
@@ -53,17 +53,17 @@ public static class RoadPieces
         go.Transform.Rotation = tilt;
         var size = new Vector3(width, THICKNESS, slope);
         go.AddComponent<BoxCollider>(c => c.Size = size);
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(size); r.Material = Tops[index % 2]; });
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(size); r.Material = look.TopMaterial(index); });
 
         for (int side = -1; side <= 1; side += 2)
         {
             var which = side < 0 ? FallSides.Left : FallSides.Right;
-            if ((piece.FallZones & which) != 0) FallZone(parent, side, startZ, topY, piece.Length, drop);
+            if ((piece.FallZones & which) != 0) FallZone(parent, side, startZ, topY, piece.Length, drop, look.WaterMaterial);
             else
             {
                 var kerb = new GameObject(side < 0 ? "KerbL" : "KerbR", go.Transform);
                 kerb.Transform.LocalPosition = new Vector3(side * (width * 0.5f - 0.15f), THICKNESS * 0.5f + 0.15f, 0f);
-                kerb.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(0.3f, 0.3f, slope); r.Material = Kerb; });
+                kerb.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(0.3f, 0.3f, slope); r.Material = look.KerbMaterial; });
             }
         }
 
@@ -108,26 +108,27 @@ public static class RoadPieces
     /// A plain slab with kerbs from <paramref name="length"/> behind z = 0 up to the first piece, so
     /// the camera, which starts behind the runner, never looks past the road's end.
     /// </summary>
-    public static GameObject StartPad(Transform parent, float length = START_PAD_LENGTH)
+    public static GameObject StartPad(Transform parent, float length = START_PAD_LENGTH, RoadLook? look = null)
     {
+        look ??= DefaultLook;
         if (length <= 0f) throw new ArgumentOutOfRangeException(nameof(length), length, "The start pad needs a positive length; leave it out instead.");
         float width = CourseLayout.ROAD_WIDTH;
         var go = new GameObject("RoadStartPad", parent) { Layer = CourseLayout.ROAD_LAYER };
         go.Transform.Position = new Vector3(0f, -THICKNESS * 0.5f, -length * 0.5f);
         var size = new Vector3(width, THICKNESS, length);
         go.AddComponent<BoxCollider>(c => c.Size = size);
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(size); r.Material = Tops[0]; }); // the first piece's colour: one road, no seam
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(size); r.Material = look.TopMaterial(0); }); // the first piece's colour: one road, no seam
         for (int side = -1; side <= 1; side += 2)
         {
             var kerb = new GameObject(side < 0 ? "KerbL" : "KerbR", go.Transform);
             kerb.Transform.LocalPosition = new Vector3(side * (width * 0.5f - 0.15f), THICKNESS * 0.5f + 0.15f, 0f);
-            kerb.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(0.3f, 0.3f, length); r.Material = Kerb; });
+            kerb.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(0.3f, 0.3f, length); r.Material = look.KerbMaterial; });
         }
         return go;
     }
 
     // Beside the road: a trigger that drops the runner out of the camera, over a strip of water.
-    static void FallZone(Transform parent, int side, float startZ, float topY, float length, float drop)
+    static void FallZone(Transform parent, int side, float startZ, float topY, float length, float drop, Material waterLook)
     {
         float x = side * (CourseLayout.ROAD_WIDTH * 0.5f + 2f);
         var zone = new GameObject(side < 0 ? "FallZoneL" : "FallZoneR", parent);
@@ -136,7 +137,7 @@ public static class RoadPieces
         zone.AddComponent<EnvDeadZone>();
         var water = new GameObject("Water", zone.Transform);
         water.Transform.LocalPosition = new Vector3(0f, -2f, 0f);
-        water.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Plane(4f, length); r.Material = Water; });
+        water.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Plane(4f, length); r.Material = waterLook; });
     }
 
     // At the top of the slope: hands the slope's way points to the runner and turns the camera down.
