@@ -22,6 +22,7 @@ internal static class DesktopRunner
         using var _ = recording;
         if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;
         int code = host.Run();
+        if (options.Stats) Console.WriteLine(host.Stats.StartLine(host.Runtime.Scenes));
         return code;
     }
 }

@@ -102,7 +102,11 @@ public static class Program
             host.Step();
             frame++;
         }
-        if (options.Stats) Console.WriteLine(host.Stats.HeadlessLine());
+        if (options.Stats)
+        {
+            Console.WriteLine(host.Stats.HeadlessLine());
+            Console.WriteLine(host.Stats.StartLine(runtime.Scenes));
+        }
         return 0;
     }
 

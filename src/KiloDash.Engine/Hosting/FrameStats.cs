@@ -22,6 +22,9 @@ public sealed class FrameStats
     bool _counting;
 
     public float WarmUpSeconds { get; init; } = 1f;
+
+    /// <summary>Milliseconds from the process start to the end of the first frame (0 before it).</summary>
+    public double StartupMs { get; private set; }
     public int Frames { get; private set; }
     public int CountedFrames { get; private set; }
 
@@ -46,6 +49,7 @@ public sealed class FrameStats
     {
         long now = Stopwatch.GetTimestamp();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        if (Frames == 0) StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Frames++;
         if (!_counting) { _lastFrameEnd = now; return; }
         if (CountedFrames == 0) _firstCountedTicks = _lastFrameEnd != 0 ? _lastFrameEnd : _frameStart;
@@ -90,6 +94,9 @@ public sealed class FrameStats
     internal void RecordFrameMs(double ms) => _frameSteps[(int)Math.Clamp(Math.Round(ms / StepMs), 0, Steps)]++;
 
     public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##}");
+
+    /// <summary>How long the process took to its first frame and to its first level scene's first frame.</summary>
+    public string StartLine(SceneSystem scenes) => FormattableString.Invariant($"startup_ms={StartupMs:0.0} first_load_ms={scenes.FirstLoadMs:0.0}");
 
     public string WindowLine() => HeadlessLine() + FormattableString.Invariant($" fps={Fps:0.0} frame_ms_p99={FrameMsP99:0.00}");
 }

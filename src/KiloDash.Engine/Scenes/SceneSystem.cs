@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace KiloDash.Engine;
 
 /// <summary>
@@ -14,6 +16,8 @@ public sealed class SceneSystem
     int _pendingIndex = -1;
     AsyncOperation? _async;
     Scene? _building;
+    long _loadStarted;
+    int _loadTimedIndex = -1;
 
     internal SceneSystem(Runtime runtime)
     {
@@ -28,6 +32,15 @@ public sealed class SceneSystem
     public Scene Persistent { get; }
 
     public int BuildCount => _build.Count;
+
+    /// <summary>
+    /// Milliseconds the first load of a scene other than the boot scene took, from building it to
+    /// the end of its first frame (where its objects start); 0 until one has loaded.
+    /// </summary>
+    public double FirstLoadMs { get; private set; }
+
+    /// <summary>The same for the latest load of any scene.</summary>
+    public double LastLoadMs { get; private set; }
     public event Action<Scene>? SceneLoaded;
 
     internal Scene SceneForNewObjects => _building ?? ActiveScene;
@@ -87,6 +100,7 @@ public sealed class SceneSystem
 
     internal void EndOfFrame()
     {
+        if (_loadTimedIndex >= 0) EndLoadTiming();
         if (_async is { } op)
         {
             if (op.FramesLoading < AsyncLoadFrames)
@@ -112,8 +126,17 @@ public sealed class SceneSystem
         }
     }
 
+    void EndLoadTiming()
+    {
+        LastLoadMs = Stopwatch.GetElapsedTime(_loadStarted).TotalMilliseconds;
+        if (FirstLoadMs == 0 && _loadTimedIndex > 0) FirstLoadMs = LastLoadMs;
+        _loadTimedIndex = -1;
+    }
+
     void Load(int index)
     {
+        _loadStarted = Stopwatch.GetTimestamp();
+        _loadTimedIndex = index;
         var old = ActiveScene;
         old.IsLoaded = false;
         // Roots are copied: destroying them changes the list.
