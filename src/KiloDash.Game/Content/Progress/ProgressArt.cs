@@ -146,7 +146,9 @@ public sealed class ProgressArt
     static Sprite Paint(string name, int width, int height, params Layer[] layers)
     {
         var texture = new Texture2D(width, height, name) { Wrap = TextureWrap.Clamp };
-        for (int y = 0; y < height; y++)
+        // Rows are independent and the art is painted while the first screen waits: spread them over the cores.
+        Parallel.For(0, height, y =>
+        {
             for (int x = 0; x < width; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
@@ -163,6 +165,7 @@ public sealed class ProgressArt
                 }
                 texture.SetPixel(x, y, result);
             }
+        });
         texture.Apply();
         return Sprite.FromTexture(texture);
     }
