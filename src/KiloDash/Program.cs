@@ -59,6 +59,8 @@ public static class Program
             return 2;
         }
         Log.OpenFile(dataDir);
+        // Painted while the window opens and the services start.
+        KiloDash.Game.Content.Progress.ProgressArt.PaintInBackground();
         try
         {
             return options.Headless ? RunHeadless(options, dataDir, levelFile, replay, args) : DesktopRunner.Run(options, dataDir, levelFile, replay, args);

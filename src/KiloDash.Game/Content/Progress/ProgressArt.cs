@@ -18,6 +18,12 @@ public sealed class ProgressArt
 
     public static ProgressArt Instance => Shared.Value;
 
+    /// <summary>
+    /// Starts painting the art on a worker thread, so it is ready (or nearly) when the boot
+    /// scene's level bar first asks for it; <see cref="Instance"/> waits for the painting.
+    /// </summary>
+    public static void PaintInBackground() => ThreadPool.QueueUserWorkItem(static _ => _ = Shared.Value);
+
     public readonly Sprite NodeSelect, NodeUnlock, NodeLock;
 
     /// <summary>Each group's marker, reached and not yet reached.</summary>
