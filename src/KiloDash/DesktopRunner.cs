@@ -18,6 +18,7 @@ internal static class DesktopRunner
             Stats = options.Stats,
         });
         GameStartup.Run(host.Runtime, options, Console.Error);
+        host.Runtime.Scenes.CollectOnLoad = true;
         if (!ReplayLaunch.TryStart(host.Runtime, options, replay, args, Engine.Replay.DefaultFrameTime, out var recording)) return 2;
         using var _ = recording;
         if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;

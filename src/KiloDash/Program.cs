@@ -91,6 +91,7 @@ public static class Program
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
         GameStartup.Run(runtime, options, Console.Error);
+        runtime.Scenes.CollectOnLoad = true;
         // Same seed and input, same run: background work lands on known frames.
         runtime.Lockstep = true;
         if (!ReplayLaunch.TryStart(runtime, options, replay, args, host.FrameTime, out var recording)) return 2;

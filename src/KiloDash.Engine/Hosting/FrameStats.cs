@@ -95,8 +95,29 @@ public sealed class FrameStats
 
     public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##}");
 
-    /// <summary>How long the process took to its first frame and to its first level scene's first frame.</summary>
-    public string StartLine(SceneSystem scenes) => FormattableString.Invariant($"startup_ms={StartupMs:0.0} first_load_ms={scenes.FirstLoadMs:0.0}");
+    /// <summary>
+    /// How long the process took to its first frame and to its first level scene's first frame,
+    /// and its resident memory now and at its peak (MiB, where /proc tells them).
+    /// </summary>
+    public string StartLine(SceneSystem scenes) => FormattableString.Invariant(
+        $"startup_ms={StartupMs:0.0} first_load_ms={scenes.FirstLoadMs:0.0} rss_mib={ProcStatusMiB("VmRSS:"):0.0} peak_rss_mib={ProcStatusMiB("VmHWM:"):0.0} heap_mib={GC.GetTotalMemory(false) / 1048576.0:0.0}");
+
+    /// <summary>A kB figure of /proc/self/status in MiB; 0 where there is none.</summary>
+    static double ProcStatusMiB(string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
+                var digits = line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim();
+                return long.TryParse(digits, out long kb) ? kb / 1024.0 : 0;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
 
     public string WindowLine() => HeadlessLine() + FormattableString.Invariant($" fps={Fps:0.0} frame_ms_p99={FrameMsP99:0.00}");
 }

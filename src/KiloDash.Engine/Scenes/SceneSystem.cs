@@ -41,6 +41,13 @@ public sealed class SceneSystem
 
     /// <summary>The same for the latest load of any scene.</summary>
     public double LastLoadMs { get; private set; }
+
+    /// <summary>
+    /// Collects the whole managed heap between unloading a scene and building the next: the old
+    /// scene's objects lived long enough to be old garbage, which would otherwise pile up level
+    /// after level. A game's loads are its pause; a test host with many runtimes leaves it off.
+    /// </summary>
+    public bool CollectOnLoad { get; set; }
     public event Action<Scene>? SceneLoaded;
 
     internal Scene SceneForNewObjects => _building ?? ActiveScene;
@@ -143,6 +150,7 @@ public sealed class SceneSystem
         foreach (var root in old.Roots.ToArray()) _runtime.Destroyer.DestroyNow(root);
         _runtime.Destroyer.EndOfFrame();
         _runtime.Lifecycle.Compact();
+        if (CollectOnLoad) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
         var (name, build) = _build[index];
         var scene = new Scene(name, index);
