@@ -26,6 +26,7 @@ internal static class DesktopRunner
         // The game's switches and the window's place are one set of options for this host.
         host.Runtime.GetOrAdd(() => kept);
         GameStartup.Run(host.Runtime, options, Console.Error);
+        host.Runtime.Scenes.CollectOnLoad = true;
         if (!ReplayLaunch.TryStart(host.Runtime, options, replay, args, Engine.Replay.DefaultFrameTime, out var recording)) return 2;
         using var _ = recording;
         if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;
@@ -35,6 +36,7 @@ internal static class DesktopRunner
         (kept.WindowWidth, kept.WindowHeight) = size;
         kept.FullScreen = host.Runtime.FullScreen;
         kept.Save();
+        if (options.Stats) Console.WriteLine(host.Stats.StartLine(host.Runtime.Scenes));
         return code;
     }
 }

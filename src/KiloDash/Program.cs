@@ -59,6 +59,8 @@ public static class Program
             return 2;
         }
         Log.OpenFile(dataDir);
+        // Painted while the window opens and the services start.
+        KiloDash.Game.Content.Progress.ProgressArt.PaintInBackground();
         try
         {
             return options.Headless ? RunHeadless(options, dataDir, levelFile, replay, args) : DesktopRunner.Run(options, dataDir, levelFile, replay, args);
@@ -89,6 +91,7 @@ public static class Program
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
         GameStartup.Run(runtime, options, Console.Error);
+        runtime.Scenes.CollectOnLoad = true;
         // Same seed and input, same run: background work lands on known frames.
         runtime.Lockstep = true;
         if (!ReplayLaunch.TryStart(runtime, options, replay, args, host.FrameTime, out var recording)) return 2;
@@ -102,7 +105,11 @@ public static class Program
             host.Step();
             frame++;
         }
-        if (options.Stats) Console.WriteLine(host.Stats.HeadlessLine());
+        if (options.Stats)
+        {
+            Console.WriteLine(host.Stats.HeadlessLine());
+            Console.WriteLine(host.Stats.StartLine(runtime.Scenes));
+        }
         return 0;
     }
 

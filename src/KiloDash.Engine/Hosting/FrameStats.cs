@@ -22,6 +22,9 @@ public sealed class FrameStats
     bool _counting;
 
     public float WarmUpSeconds { get; init; } = 1f;
+
+    /// <summary>Milliseconds from the process start to the end of the first frame (0 before it).</summary>
+    public double StartupMs { get; private set; }
     public int Frames { get; private set; }
     public int CountedFrames { get; private set; }
 
@@ -46,6 +49,7 @@ public sealed class FrameStats
     {
         long now = Stopwatch.GetTimestamp();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        if (Frames == 0) StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Frames++;
         if (!_counting) { _lastFrameEnd = now; return; }
         if (CountedFrames == 0) _firstCountedTicks = _lastFrameEnd != 0 ? _lastFrameEnd : _frameStart;
@@ -90,6 +94,30 @@ public sealed class FrameStats
     internal void RecordFrameMs(double ms) => _frameSteps[(int)Math.Clamp(Math.Round(ms / StepMs), 0, Steps)]++;
 
     public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##}");
+
+    /// <summary>
+    /// How long the process took to its first frame and to its first level scene's first frame,
+    /// and its resident memory now and at its peak (MiB, where /proc tells them).
+    /// </summary>
+    public string StartLine(SceneSystem scenes) => FormattableString.Invariant(
+        $"startup_ms={StartupMs:0.0} first_load_ms={scenes.FirstLoadMs:0.0} rss_mib={ProcStatusMiB("VmRSS:"):0.0} peak_rss_mib={ProcStatusMiB("VmHWM:"):0.0} heap_mib={GC.GetTotalMemory(false) / 1048576.0:0.0}");
+
+    /// <summary>A kB figure of /proc/self/status in MiB; 0 where there is none.</summary>
+    static double ProcStatusMiB(string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
+                var digits = line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim();
+                return long.TryParse(digits, out long kb) ? kb / 1024.0 : 0;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
 
     public string WindowLine() => HeadlessLine() + FormattableString.Invariant($" fps={Fps:0.0} frame_ms_p99={FrameMsP99:0.00}");
 }

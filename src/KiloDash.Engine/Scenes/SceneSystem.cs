@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace KiloDash.Engine;
 
 /// <summary>
@@ -14,6 +16,8 @@ public sealed class SceneSystem
     int _pendingIndex = -1;
     AsyncOperation? _async;
     Scene? _building;
+    long _loadStarted;
+    int _loadTimedIndex = -1;
 
     internal SceneSystem(Runtime runtime)
     {
@@ -28,6 +32,22 @@ public sealed class SceneSystem
     public Scene Persistent { get; }
 
     public int BuildCount => _build.Count;
+
+    /// <summary>
+    /// Milliseconds the first load of a scene other than the boot scene took, from building it to
+    /// the end of its first frame (where its objects start); 0 until one has loaded.
+    /// </summary>
+    public double FirstLoadMs { get; private set; }
+
+    /// <summary>The same for the latest load of any scene.</summary>
+    public double LastLoadMs { get; private set; }
+
+    /// <summary>
+    /// Collects the whole managed heap between unloading a scene and building the next: the old
+    /// scene's objects lived long enough to be old garbage, which would otherwise pile up level
+    /// after level. A game's loads are its pause; a test host with many runtimes leaves it off.
+    /// </summary>
+    public bool CollectOnLoad { get; set; }
     public event Action<Scene>? SceneLoaded;
 
     internal Scene SceneForNewObjects => _building ?? ActiveScene;
@@ -87,6 +107,7 @@ public sealed class SceneSystem
 
     internal void EndOfFrame()
     {
+        if (_loadTimedIndex >= 0) EndLoadTiming();
         if (_async is { } op)
         {
             if (op.FramesLoading < AsyncLoadFrames)
@@ -112,14 +133,24 @@ public sealed class SceneSystem
         }
     }
 
+    void EndLoadTiming()
+    {
+        LastLoadMs = Stopwatch.GetElapsedTime(_loadStarted).TotalMilliseconds;
+        if (FirstLoadMs == 0 && _loadTimedIndex > 0) FirstLoadMs = LastLoadMs;
+        _loadTimedIndex = -1;
+    }
+
     void Load(int index)
     {
+        _loadStarted = Stopwatch.GetTimestamp();
+        _loadTimedIndex = index;
         var old = ActiveScene;
         old.IsLoaded = false;
         // Roots are copied: destroying them changes the list.
         foreach (var root in old.Roots.ToArray()) _runtime.Destroyer.DestroyNow(root);
         _runtime.Destroyer.EndOfFrame();
         _runtime.Lifecycle.Compact();
+        if (CollectOnLoad) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
         var (name, build) = _build[index];
         var scene = new Scene(name, index);

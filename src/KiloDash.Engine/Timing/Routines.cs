@@ -8,7 +8,12 @@ public abstract class YieldInstruction { }
 /// <summary>Waits the given game-time seconds.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Shared = new();
+
     public float Seconds { get; } = seconds;
+
+    /// <summary>A shared wait of <paramref name="seconds"/>: a routine that yields it while playing allocates nothing.</summary>
+    public static WaitForSeconds Of(float seconds) => Shared.GetOrAdd(seconds, static s => new WaitForSeconds(s));
 }
 
 /// <summary>Waits the given unscaled seconds.</summary>

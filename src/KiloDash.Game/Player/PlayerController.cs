@@ -145,7 +145,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     IEnumerator SlipRoutine()
     {
-        yield return new WaitForSeconds(0.1f);
+        yield return WaitForSeconds.Of(0.1f);
         if (Weight.Value >= HEAVY_SLIP_WEIGHT) PlaySound(SoundName.Sound_FallDownFatPlayer, true);
         else
         {
@@ -162,8 +162,8 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
             movement.SetSpeed(SpeedType.Walking);
             movement.IsMoving = false;
         }
-        yield return new WaitForSeconds(1.5f);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(1.5f);
+        yield return WaitForSeconds.Of(0.5f);
         if (!IsKeptByEnd)
         {
             if (movement is not null) movement.IsEnableControlling = true;
@@ -189,7 +189,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
         animation?.SetAnimation(AnimState.Fallback);
         var p = Transform.Position;
         Transform.DOJump(new Vector3(p.X, p.Y, p.Z - 8f), 1f, 1, 1.6f).SetEase(Ease.OutQuint);
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
         animation?.SetAnimation(AnimState.ReturnIdle);
         onCompleted?.Invoke();
     }
@@ -223,7 +223,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     public IEnumerator DoStopForward()
     {
         DoBeauty(new Beauty { beauty = -1 });
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         movement?.SetSpeed(SpeedType.Running);
     }
 
@@ -289,8 +289,8 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     IEnumerator StandUpRoutine()
     {
-        yield return new WaitForSeconds(1f);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(1f);
+        yield return WaitForSeconds.Of(0.5f);
         if (!IsKeptByEnd) state = PlayerState.Walking;
         isDoStandUpAfterFalling = true;
     }
@@ -321,7 +321,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     /// </summary>
     public IEnumerator UpgradeLevelBeauty(int beauty)
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         int before = info.beauty;
         info.beauty = Math.Clamp(before + Math.Max(beauty, 0), 0, Math.Max(before, MaxBeauty));
         if (info.beauty == before) yield break;
@@ -335,7 +335,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     IEnumerator LevelEndRoutine(float delay, bool isFinish, FailReason reason)
     {
-        yield return new WaitForSeconds(delay);
+        yield return WaitForSeconds.Of(delay);
         PlaySound(isFinish ? SoundName.Sound_WinGame : SoundName.Sound_FailGame, false);
         GameController.gamePlayNum += 1;
         var db = DBController.Instance;

@@ -1,4 +1,5 @@
 using KiloDash.Engine;
+using KiloDash.Testing;
 
 namespace KiloDash.Engine.Tests.Hosting;
 
@@ -35,5 +36,30 @@ public class FrameStatsTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1_000_000; i++) stats.RecordFrameMs(i % 50);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_first_load_is_the_first_scene_after_the_boot_scene_timed_to_its_first_frame()
+    {
+        using var host = TestHost.Create();
+        var scenes = host.Runtime.Scenes;
+        scenes.AddToBuild("Boot", _ => { });
+        scenes.AddToBuild("Level", _ => new GameObject("Prop"));
+        scenes.AddToBuild("Other", _ => { });
+        scenes.LoadNow("Boot");
+        host.Step(2);
+        Assert.Equal(0, scenes.FirstLoadMs);
+        Assert.True(host.Stats.StartupMs > 0);
+
+        scenes.LoadNow("Level");
+        Assert.Equal(0, scenes.FirstLoadMs);
+        host.Step();
+        double first = scenes.FirstLoadMs;
+        Assert.True(first > 0);
+
+        scenes.LoadScene("Other");
+        host.Step(2);
+        Assert.Equal(first, scenes.FirstLoadMs);
+        Assert.Matches(@"^startup_ms=\d+\.\d first_load_ms=\d+\.\d rss_mib=\d+\.\d peak_rss_mib=\d+\.\d heap_mib=\d+\.\d$", host.Stats.StartLine(scenes));
     }
 }

@@ -70,3 +70,51 @@ public class AllocationTests
         Assert.True(allocating.Count == 0, "allocating frames: " + string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes} B")));
     }
 }
+
+/// <summary>From the tap to play to the result panel no frame of a level allocates.</summary>
+[Collection(AllocationCounts.Name)]
+public class WholeLevelAllocationTests
+{
+    // Still allocating: the first use of some pools and physics contacts while she runs, and the
+    // level end (saving, the analytics lines, the reward count-up and the panels' tweens). The
+    // message lists the frames; drop the skip once it passes.
+    [Theory(Skip = "the level end and first uses still allocate")]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void No_frame_allocates_from_the_tap_to_the_panel(int level)
+    {
+        using var host = TestHost.Create();
+        host.Audio.Recording = false;
+        GameScenes.Register(host.Runtime.Scenes);
+        GameLaunch.DirectStart(level);
+        var bot = new GameObject("Bot");
+        EngineObject.DontDestroyOnLoad(bot);
+        bot.AddComponent<AutoPlayer>();
+        host.Runtime.Scenes.LoadNow(GameController.LevelSceneName(level));
+
+        Assert.True(host.RunUntil(() => Running(host), 60 * 20), "the bot never tapped to play");
+        var allocating = new List<(int frame, long bytes)>(64);
+        bool panel = false;
+        int frame = 0;
+        for (; frame < 60 * 180 && !panel; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Runtime.RunFrame(host.FrameTime);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0 && allocating.Count < allocating.Capacity) allocating.Add((frame, bytes));
+            panel = UIController.Instance is { } ui && (ui.winHub?.GameObject.ActiveSelf == true || ui.failHub?.GameObject.ActiveSelf == true);
+        }
+
+        Assert.True(panel, $"no result panel within {frame} frames of the tap");
+        Assert.True(allocating.Count == 0, $"Lv{level} allocating frames of {frame}: " + string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes} B")));
+    }
+
+    static bool Running(HeadlessHost host) => GameHelper.Instance?.Player?.Movement.IsMoving == true;
+}

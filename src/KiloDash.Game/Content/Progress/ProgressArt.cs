@@ -18,6 +18,12 @@ public sealed class ProgressArt
 
     public static ProgressArt Instance => Shared.Value;
 
+    /// <summary>
+    /// Starts painting the art on a worker thread, so it is ready (or nearly) when the boot
+    /// scene's level bar first asks for it; <see cref="Instance"/> waits for the painting.
+    /// </summary>
+    public static void PaintInBackground() => ThreadPool.QueueUserWorkItem(static _ => _ = Shared.Value);
+
     public readonly Sprite NodeSelect, NodeUnlock, NodeLock;
 
     /// <summary>Each group's marker, reached and not yet reached.</summary>
@@ -146,7 +152,9 @@ public sealed class ProgressArt
     static Sprite Paint(string name, int width, int height, params Layer[] layers)
     {
         var texture = new Texture2D(width, height, name) { Wrap = TextureWrap.Clamp };
-        for (int y = 0; y < height; y++)
+        // Rows are independent and the art is painted while the first screen waits: spread them over the cores.
+        Parallel.For(0, height, y =>
+        {
             for (int x = 0; x < width; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
@@ -163,6 +171,7 @@ public sealed class ProgressArt
                 }
                 texture.SetPixel(x, y, result);
             }
+        });
         texture.Apply();
         return Sprite.FromTexture(texture);
     }

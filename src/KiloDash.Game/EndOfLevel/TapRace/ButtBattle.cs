@@ -240,7 +240,7 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
 
     IEnumerator CameraRoutine()
     {
-        yield return new WaitForSeconds(0.2f);
+        yield return WaitForSeconds.Of(0.2f);
         var registry = GameHelper.Instance;
         if (registry is not null) registry.result.race = playerScore > npcScore ? RaceOutcome.Won : npcScore > playerScore ? RaceOutcome.Lost : RaceOutcome.Draw;
         if (registry?.cameraFollow is { } camera && camPos is not null)
@@ -251,7 +251,7 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
             camera.MoveZFromCurrentTo(d + 4f, 1.5f, camPos.Position.X);
         }
         if (registry?.player?.movement is { } movement) movement.IsMoving = false;
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
         ShowUIEOL();
     }
 
@@ -284,17 +284,17 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         if (playerAnim is not null) playerAnim.Speed = 1f;
         if (npcAnim is not null) npcAnim.Speed = 1f;
         uiPanel?.SetActive(false);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         if (playerScore > npcScore)
         {
             ShowResult(OutcomePlayer);
             playerRigid?.Transform.Rotate(0f, -90f, 0f);
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Of(0.5f);
             playerAnim?.Play(PushAssState);
-            yield return new WaitForSeconds(0.3f);
+            yield return WaitForSeconds.Of(0.3f);
             Shove(npcRigid, PushDirection);
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.Of(1f);
             playerRigid?.Transform.Rotate(0f, -90f, 0f);
             if (playerAnim is not null) playerAnim.Speed = 1f;
             playerAnim?.Play(ShakeState);
@@ -303,11 +303,11 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         {
             ShowResult(OutcomeNpc);
             npcRigid?.Transform.Rotate(0f, 90f, 0f);
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Of(0.5f);
             npcAnim?.Play(PushAssState);
-            yield return new WaitForSeconds(0.3f);
+            yield return WaitForSeconds.Of(0.3f);
             Shove(playerRigid, new Vector3(-PushDirection.X, PushDirection.Y, PushDirection.Z));
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.Of(1f);
             npcAnim?.Play(ShakeState);
             npcRigid?.Transform.Rotate(0f, 90f, 0f);
         }
@@ -328,7 +328,7 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         else Log.Warning("The tap race ended without a runner in the scene registry: no win panel.");
 
         // The banner sits where the win panel's title opens; it bows out as the panel comes up.
-        yield return new WaitForSeconds(WinPopupDelay);
+        yield return WaitForSeconds.Of(WinPopupDelay);
         if (resultTxt is { GameObject.ActiveSelf: true })
         {
             var rect = resultTxt.RectTransform;
