@@ -120,10 +120,10 @@ internal static class RunnerBody
             R(0.84f, 0.14f, 0.075f, 0.095f, 0.24f, 0.14f, 0.17f, shorts),
             R(0.9f, 0.168f, 0.088f, 0.118f, 0.3f, 0.18f, 0.235f, shorts),
             R(0.955f, 0.158f, 0.086f, 0.1f, 0.295f, 0.24f, 0.215f, belt),
-            R(0.975f, 0.152f, 0.085f, 0.095f, 0.29f, 0.27f, 0.205f, mid),
-            R(1.04f, 0.126f, 0.08f, 0.076f, 0.285f, 0.33f, 0.19f, mid),
-            R(1.1f, 0.128f, 0.083f, 0.075f, 0.28f, 0.335f, 0.18f, mid),
-            R(1.16f, 0.138f, 0.092f, 0.078f, 0.275f, 0.29f, 0.175f, top),
+            R(0.975f, 0.152f, 0.085f, 0.095f, 0.295f, 0.29f, 0.205f, mid),
+            R(1.04f, 0.126f, 0.08f, 0.076f, 0.29f, 0.37f, 0.19f, mid),
+            R(1.1f, 0.128f, 0.083f, 0.075f, 0.285f, 0.38f, 0.18f, mid),
+            R(1.16f, 0.138f, 0.092f, 0.078f, 0.275f, 0.31f, 0.175f, top),
             R(1.22f, 0.15f, 0.112f, 0.082f, 0.27f, 0.25f, 0.165f, top),
             R(1.28f, 0.158f, 0.118f, 0.085f, 0.265f, 0.225f, 0.16f, top),
             R(1.33f, 0.168f, 0.09f, 0.082f, 0.265f, 0.16f, 0.15f, top),
@@ -138,7 +138,7 @@ internal static class RunnerBody
 
     static void Neck_(BodyLoft m, RunnerLook look, Vector3[] j, float h)
     {
-        float r = L(0.044f, 0.066f, h);
+        float r = L(0.05f, 0.07f, h);
         var s = look.Skin;
         Span<Ring> rings = [new(0, 0, 0, 0, s), new(0.02f, r * 0.8f, r * 0.8f, r * 0.8f, s), new(0.06f, r, r, r, s), new(0.16f, r * 0.95f, r * 0.95f, r, s), new(0.22f, r * 0.9f, r * 0.9f, r * 0.9f, s), new(0.24f, 0, 0, 0, s)];
         m.Loft(new Vector3(0, 1.38f, -0.01f), Up, X, -Z, rings, p =>
@@ -162,11 +162,11 @@ internal static class RunnerBody
         m.Ellipsoid(head + new Vector3(0, 0.14f, -0.022f), Down, X, Z, new(0.138f, 0.128f, 0.13f), hair, onHead, rings: 12, segments: 20);
         m.Ellipsoid(head + new Vector3(0, 0.2f, -0.04f), Down, X, Z, new(0.09f, 0.118f, 0.115f), hair, onHead, rings: 8, segments: 14);
         foreach (float s in new[] { -1f, 1f })
-        {
-            var tilt = Vector3.Normalize(new Vector3(0.3f * s, 1f, 0));
             m.Ellipsoid(head + new Vector3(0.095f * s, 0.12f, 0.015f), Down, X, Z, new(0.1f, 0.04f, 0.075f), hair, onHead, rings: 8, segments: 12);
-            m.Ellipsoid(head + new Vector3(0.052f * s, 0.228f, 0.082f), -tilt, Vector3.Normalize(Vector3.Cross(tilt, Z)), Z, new(0.065f, 0.06f, 0.035f), hair, onHead, rings: 6, segments: 10);
-        }
+        // The fringe: swept across the forehead, fuller to one side.
+        var brow = Vector3.Normalize(new Vector3(0, 1f, 0.45f));
+        m.Ellipsoid(head + new Vector3(0.012f, 0.212f, 0.078f), -brow, X, Vector3.Cross(X, brow), new(0.05f, 0.108f, 0.045f), hair, onHead, rings: 7, segments: 14);
+        m.Ellipsoid(head + new Vector3(0.06f, 0.19f, 0.088f), -brow, X, Vector3.Cross(X, brow), new(0.045f, 0.05f, 0.035f), hair, onHead, rings: 6, segments: 10);
         if (look.HairStyle == HairStyle.Bob)
         {
             // Short hair that falls round the face to the jaw.

@@ -264,14 +264,13 @@ public static class RunnerModel
         var parts = new List<MeshPart>
         {
             E(sphere, new(0, 0.088f, 0.121f), new(0.011f, 0.011f, 0.01f), Color.Lerp(look.Skin, look.Blush, 0.25f)),
-            // A smile: the upper lip a little wider than the lower.
-            E(sphere, new(0, 0.05f, 0.111f), new(0.022f, 0.006f, 0.008f), look.Lip, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f)),
-            E(sphere, new(0, 0.043f, 0.108f), new(0.015f, 0.007f, 0.008f), Color.Lerp(look.Lip, Color.White, 0.15f)),
+            E(sphere, new(0, 0.042f, 0.109f), new(0.012f, 0.006f, 0.007f), Color.Lerp(look.Lip, Color.White, 0.15f)),
         };
         foreach (float s in new[] { -1f, 1f })
         {
-            parts.Add(E(sphere, new(0.045f * s, 0.153f, 0.112f), new(0.024f, 0.0045f, 0.007f), brow, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.18f * s)));
-            parts.Add(E(sphere, new(0.021f * s, 0.047f, 0.109f), new(0.005f, 0.005f, 0.005f), look.Lip));
+            parts.Add(E(sphere, new(0.045f * s, 0.153f, 0.112f), new(0.022f, 0.004f, 0.007f), brow, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f * s)));
+            // A smile: two halves rising to the corners.
+            parts.Add(E(sphere, new(0.011f * s, 0.049f, 0.112f), new(0.014f, 0.0045f, 0.007f), look.Lip, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f * s)));
             parts.Add(E(sphere, new(0.07f * s, 0.073f, 0.1f), new(0.021f, 0.012f, 0.01f), look.Blush));
         }
         return [.. parts];
@@ -288,7 +287,7 @@ public static class RunnerModel
             parts.Add(E(sphere, new(0.043f * s, 0f, 0.109f), new(0.022f, 0.025f, 0.01f), Color.White));
             parts.Add(E(sphere, new(0.042f * s, -0.002f, 0.112f), new(0.016f, 0.021f, 0.009f), Eye));
             parts.Add(E(tiny, new(0.048f * s, 0.008f, 0.12f), new(0.0055f, 0.0055f, 0.004f), Color.White));
-            parts.Add(E(sphere, new(0.045f * s, 0.021f, 0.11f), new(0.026f, 0.0045f, 0.009f), Eye, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.14f * s)));
+            parts.Add(E(sphere, new(0.045f * s, 0.021f, 0.11f), new(0.026f, 0.0045f, 0.009f), Eye, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.12f * s)));
         }
         return [.. parts];
     }
