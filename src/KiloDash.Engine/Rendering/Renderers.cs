@@ -83,6 +83,15 @@ public sealed class SkinnedMeshRenderer : Component
         _dirty = true;
     }
 
+    static bool Same(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-5f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
     void DropBones()
     {
         _bones = [];
@@ -142,7 +151,8 @@ public sealed class SkinnedMeshRenderer : Component
         for (int b = 0; b < _bones.Length; b++)
         {
             var m = _bindPoses[b] * _bones[b].LocalToWorld * toRenderer;
-            if (m == _skinning[b]) continue;
+            // Moving the whole figure leaves only rounding in these: no reason to skin again.
+            if (Same(m, _skinning[b])) continue;
             _skinning[b] = m;
             moved = true;
         }
@@ -150,17 +160,7 @@ public sealed class SkinnedMeshRenderer : Component
         if (!moved) return _skinned;
         var sv = _shapedVertices!;
         var sn = _shapedNormals!;
-        Array.Copy(src.Vertices, sv, sv.Length);
-        Array.Copy(src.Normals, sn, sn.Length);
-        for (int s = 0; s < _shapes.Length; s++)
-        {
-            float w = _weights[s] / 100f;
-            if (w == 0f) continue;
-            var dv = _shapes[s].DeltaVertices;
-            for (int i = 0; i < sv.Length; i++) sv[i] += dv[i] * w;
-            if (_shapes[s].DeltaNormals is { } dn)
-                for (int i = 0; i < sn.Length; i++) sn[i] += dn[i] * w;
-        }
+        ApplyShapes(sv, sn);
         var v = _skinned.Vertices;
         var n = _skinned.Normals;
         var skin = _skinning;
@@ -186,12 +186,10 @@ public sealed class SkinnedMeshRenderer : Component
         return _skinned;
     }
 
-    void Blend()
+    // The plain mesh with every blend shape added by its weight; true when normals moved.
+    bool ApplyShapes(Vector3[] v, Vector3[] n)
     {
         var src = _sharedMesh!;
-        _blended ??= new Mesh(src.Name + " (blended)", (Vector3[])src.Vertices.Clone(), (Vector3[])src.Normals.Clone(), src.Uvs, src.Indices, src.Colors);
-        var v = _blended.Vertices;
-        var n = _blended.Normals;
         Array.Copy(src.Vertices, v, v.Length);
         Array.Copy(src.Normals, n, n.Length);
         bool normalsMoved = false;
@@ -207,6 +205,16 @@ public sealed class SkinnedMeshRenderer : Component
                 for (int i = 0; i < n.Length; i++) n[i] += dn[i] * w;
             }
         }
+        return normalsMoved;
+    }
+
+    void Blend()
+    {
+        var src = _sharedMesh!;
+        _blended ??= new Mesh(src.Name + " (blended)", (Vector3[])src.Vertices.Clone(), (Vector3[])src.Normals.Clone(), src.Uvs, src.Indices, src.Colors);
+        var v = _blended.Vertices;
+        var n = _blended.Normals;
+        bool normalsMoved = ApplyShapes(v, n);
         if (normalsMoved) for (int i = 0; i < n.Length; i++) n[i] = Vector3.Normalize(n[i]);
         _blended.MarkChanged();
         _dirty = false;
