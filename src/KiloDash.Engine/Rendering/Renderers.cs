@@ -21,8 +21,18 @@ public sealed class BlendShape(string name, Vector3[] deltaVertices, Vector3[]? 
 }
 
 /// <summary>
-/// A mesh whose shape blends between authored shapes by weights 0..100. The blended mesh is
-/// rebuilt only when a weight changes.
+/// How one vertex follows the bones of a <see cref="SkinnedMeshRenderer"/>: up to two bones by
+/// index, with weights that add up to 1.
+/// </summary>
+public readonly record struct BoneWeight(int Bone0, float Weight0, int Bone1 = 0, float Weight1 = 0f)
+{
+    public static BoneWeight One(int bone) => new(bone, 1f);
+}
+
+/// <summary>
+/// A mesh whose shape blends between authored shapes by weights 0..100 and, when it has bones,
+/// then follows them (each vertex by its <see cref="BoneWeight"/>). The drawn mesh is rebuilt
+/// only when a weight changes or a bone moved relative to the renderer.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Component
 {
@@ -31,6 +41,12 @@ public sealed class SkinnedMeshRenderer : Component
     BlendShape[] _shapes = [];
     float[] _weights = [];
     bool _dirty;
+    Transform[] _bones = [];
+    Matrix4x4[] _bindPoses = [];
+    BoneWeight[] _boneWeights = [];
+    Matrix4x4[] _skinning = [];
+    Vector3[]? _shapedVertices, _shapedNormals;
+    Mesh? _skinned;
 
     public Material? Material { get; set; }
 
@@ -38,7 +54,52 @@ public sealed class SkinnedMeshRenderer : Component
     public Mesh? SharedMesh
     {
         get => _sharedMesh;
-        set { _sharedMesh = value; _blended = null; _shapes = []; _weights = []; _dirty = true; }
+        set { _sharedMesh = value; _blended = null; _shapes = []; _weights = []; _dirty = true; DropBones(); }
+    }
+
+    public int BoneCount => _bones.Length;
+
+    /// <summary>
+    /// Makes the mesh follow <paramref name="bones"/>. <paramref name="bindPoses"/> take a point of
+    /// the mesh (in this renderer's space, blend shapes applied) into each bone's space as the mesh
+    /// was built; <paramref name="weights"/> has one entry per vertex. Setting the shared mesh drops them.
+    /// </summary>
+    public void SetBones(Transform[] bones, Matrix4x4[] bindPoses, BoneWeight[] weights)
+    {
+        if (_sharedMesh is null) throw new InvalidOperationException("Set SharedMesh before its bones.");
+        if (bindPoses.Length != bones.Length) throw new ArgumentException($"{bones.Length} bones need as many bind poses, not {bindPoses.Length}.");
+        if (weights.Length != _sharedMesh.Vertices.Length) throw new ArgumentException($"{weights.Length} bone weights for {_sharedMesh.Vertices.Length} vertices.");
+        foreach (var w in weights)
+            if ((uint)w.Bone0 >= (uint)bones.Length || (uint)w.Bone1 >= (uint)bones.Length)
+                throw new ArgumentException($"A bone weight names bone {Math.Max(w.Bone0, w.Bone1)} of {bones.Length}.");
+        _bones = bones;
+        _bindPoses = bindPoses;
+        _boneWeights = weights;
+        _skinning = new Matrix4x4[bones.Length];
+        int n = _sharedMesh.Vertices.Length;
+        _shapedVertices = new Vector3[n];
+        _shapedNormals = new Vector3[n];
+        _skinned = null;
+        _dirty = true;
+    }
+
+    static bool Same(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-5f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    void DropBones()
+    {
+        _bones = [];
+        _bindPoses = [];
+        _boneWeights = [];
+        _skinning = [];
+        _shapedVertices = _shapedNormals = null;
+        _skinned = null;
     }
 
     public int BlendShapeCount => _shapes.Length;
@@ -75,18 +136,60 @@ public sealed class SkinnedMeshRenderer : Component
         get
         {
             if (_sharedMesh is null) return null;
+            if (_bones.Length > 0) return Skinned();
             if (_shapes.Length == 0) return _sharedMesh;
             if (_dirty || _blended is null) Blend();
             return _blended;
         }
     }
 
-    void Blend()
+    Mesh Skinned()
     {
         var src = _sharedMesh!;
-        _blended ??= new Mesh(src.Name + " (blended)", (Vector3[])src.Vertices.Clone(), (Vector3[])src.Normals.Clone(), src.Uvs, src.Indices, src.Colors);
-        var v = _blended.Vertices;
-        var n = _blended.Normals;
+        bool moved = _dirty || _skinned is null;
+        var toRenderer = Transform.WorldToLocal;
+        for (int b = 0; b < _bones.Length; b++)
+        {
+            var m = _bindPoses[b] * _bones[b].LocalToWorld * toRenderer;
+            // Moving the whole figure leaves only rounding in these: no reason to skin again.
+            if (Same(m, _skinning[b])) continue;
+            _skinning[b] = m;
+            moved = true;
+        }
+        _skinned ??= new Mesh(src.Name + " (skinned)", (Vector3[])src.Vertices.Clone(), (Vector3[])src.Normals.Clone(), src.Uvs, src.Indices, src.Colors);
+        if (!moved) return _skinned;
+        var sv = _shapedVertices!;
+        var sn = _shapedNormals!;
+        ApplyShapes(sv, sn);
+        var v = _skinned.Vertices;
+        var n = _skinned.Normals;
+        var skin = _skinning;
+        var weights = _boneWeights;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var bw = weights[i];
+            ref readonly var m0 = ref skin[bw.Bone0];
+            var p = Vector3.Transform(sv[i], m0) * bw.Weight0;
+            var q = Vector3.TransformNormal(sn[i], m0) * bw.Weight0;
+            if (bw.Weight1 != 0f)
+            {
+                ref readonly var m1 = ref skin[bw.Bone1];
+                p += Vector3.Transform(sv[i], m1) * bw.Weight1;
+                q += Vector3.TransformNormal(sn[i], m1) * bw.Weight1;
+            }
+            v[i] = p;
+            float len = q.Length();
+            n[i] = len > 1e-12f ? q / len : sn[i];
+        }
+        _skinned.MarkChanged();
+        _dirty = false;
+        return _skinned;
+    }
+
+    // The plain mesh with every blend shape added by its weight; true when normals moved.
+    bool ApplyShapes(Vector3[] v, Vector3[] n)
+    {
+        var src = _sharedMesh!;
         Array.Copy(src.Vertices, v, v.Length);
         Array.Copy(src.Normals, n, n.Length);
         bool normalsMoved = false;
@@ -102,12 +205,29 @@ public sealed class SkinnedMeshRenderer : Component
                 for (int i = 0; i < n.Length; i++) n[i] += dn[i] * w;
             }
         }
+        return normalsMoved;
+    }
+
+    void Blend()
+    {
+        var src = _sharedMesh!;
+        _blended ??= new Mesh(src.Name + " (blended)", (Vector3[])src.Vertices.Clone(), (Vector3[])src.Normals.Clone(), src.Uvs, src.Indices, src.Colors);
+        var v = _blended.Vertices;
+        var n = _blended.Normals;
+        bool normalsMoved = ApplyShapes(v, n);
         if (normalsMoved) for (int i = 0; i < n.Length; i++) n[i] = Vector3.Normalize(n[i]);
         _blended.MarkChanged();
         _dirty = false;
     }
 
-    protected internal override void OnCopied(Component original) { _blended = null; _weights = (float[])_weights.Clone(); _dirty = true; }
+    protected internal override void OnCopied(Component original)
+    {
+        _blended = null;
+        _weights = (float[])_weights.Clone();
+        _dirty = true;
+        // The copier has already pointed the bones at the copy's own; the buffers are the copy's too.
+        if (_bones.Length > 0) SetBones(_bones, _bindPoses, _boneWeights);
+    }
     protected internal override void OnEnable() => GameObject.Runtime.Rendering.SkinnedMeshRenderers.Add(this);
     protected internal override void OnDisable() => GameObject.Runtime.Rendering.SkinnedMeshRenderers.Remove(this);
 }

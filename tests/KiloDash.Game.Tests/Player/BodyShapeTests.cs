@@ -69,6 +69,19 @@ public class BodyShapeTests
         Assert.Equal(30f, Shape(r));
     }
 
+    // The trunk's size: its width across her shorts, its depth down her middle from the hips to the chest.
+    static System.Numerics.Vector3 Trunk(Mesh body)
+    {
+        float width = 0f, front = float.MinValue, back = float.MaxValue;
+        for (int i = 0; i < body.Vertices.Length; i++)
+        {
+            var v = body.Vertices[i];
+            if (body.Colors![i] == RunnerModel.Shorts && v.Y > 0.8f) width = MathF.Max(width, 2f * MathF.Abs(v.X));
+            if (v.Y is > 0.9f and < 1.25f && MathF.Abs(v.X) < 0.05f) { front = MathF.Max(front, v.Z); back = MathF.Min(back, v.Z); }
+        }
+        return new System.Numerics.Vector3(width, 0f, front - back);
+    }
+
     [Fact]
     public void The_whole_body_follows_the_shown_weight_and_grows_clearly_wider()
     {
@@ -76,13 +89,13 @@ public class BodyShapeTests
         var r = RunnerTemplate.Build();
         host.Step(1);
         var (min0, max0) = RunnerModel.MeasureBounds(r.Rig.Transform);
-        var trunk0 = r.Rig.body!.Mesh!.BoundsMax - r.Rig.body.Mesh.BoundsMin;
+        var trunk0 = Trunk(r.Rig.body!.Mesh!);
 
         r.Skin.SetSkinBlendShape(100f);
         host.Step(OneSecond + 1);
         foreach (var limb in r.Rig.limbs) Assert.Equal(100f, limb.GetBlendShapeWeight(0));
         var (min1, max1) = RunnerModel.MeasureBounds(r.Rig.Transform);
-        var trunk1 = r.Rig.body.Mesh.BoundsMax - r.Rig.body.Mesh.BoundsMin;
+        var trunk1 = Trunk(r.Rig.body!.Mesh!);
 
         float height = max0.Y - min0.Y;
         Assert.InRange(height, 1.7f, 1.9f);

@@ -159,6 +159,6 @@ public class ShopTests
             .GetComponentsInChildren<RunnerRig>(true).Where(r => r.Transform.Parent!.GameObject.Name == "PlayerFigure").ToList();
         Assert.NotEmpty(figures);
         Assert.All(figures, r => Assert.Equal(expected, r.Look));
-        Assert.True(runner.spine!.Find("Bag")!.GameObject.ActiveSelf);
+        Assert.Contains(expected.BagColor, runner.body!.SharedMesh!.Colors!);
     }
 }

@@ -13,6 +13,12 @@ public sealed class RunnerRig : Behaviour
 {
     public Transform? hips, spine, neck, head, ponytail;
 
+    /// <summary>Where her hair bends on its way down: it swings after her (<see cref="HairSway"/>).</summary>
+    public Transform? ponytailTip;
+
+    /// <summary>Her eyes, squeezed shut to blink (<see cref="RunnerBlink"/>).</summary>
+    public Transform? eyes;
+
     /// <summary>The look she is dressed in (<see cref="RunnerModel.Dress"/>).</summary>
     public RunnerLook Look { get; internal set; } = RunnerLook.Runner;
 
@@ -114,6 +120,9 @@ public static class RunnerModel
     public const float HipsHeight = 0.93f;
     const float ThighLength = 0.42f, ShinLength = 0.41f, UpperArmLength = 0.27f;
 
+    // Down the hair's lean (25 degrees back) from the tie to where it bends.
+    static readonly Vector3 PonytailBend = new(0f, -0.145f, -0.068f);
+
     static readonly Vector3 ThighThin = new(0.085f, -0.02f, 0f), ThighHeavy = new(0.14f, -0.02f, 0f);
     static readonly Vector3 ShoulderThin = new(0.175f, 0.39f, 0f), ShoulderHeavy = new(0.27f, 0.38f, 0f);
 
@@ -137,6 +146,7 @@ public static class RunnerModel
         // Her hair is one object, so a look can switch it on and off as a whole.
         var hair = Joint("Hair", head, Vector3.Zero);
         var ponytail = Joint("Ponytail", hair, new Vector3(0, 0.2f, -0.105f));
+        var ponytailTip = Joint("PonytailTip", ponytail, PonytailBend);
         var upperL = Joint("UpperArmL", spine, Mirror(ShoulderThin));
         var lowerL = Joint("LowerArmL", upperL, new Vector3(0, -UpperArmLength, 0));
         var upperR = Joint("UpperArmR", spine, ShoulderThin);
@@ -146,7 +156,7 @@ public static class RunnerModel
 
         var rig = root.AddComponent<RunnerRig>(r =>
         {
-            r.hips = hips; r.spine = spine; r.neck = neck; r.head = head; r.ponytail = ponytail;
+            r.hips = hips; r.spine = spine; r.neck = neck; r.head = head; r.ponytail = ponytail; r.ponytailTip = ponytailTip;
             r.upperArmL = upperL; r.upperArmR = upperR; r.lowerArmL = lowerL; r.lowerArmR = lowerR;
             r.thighL = thighL; r.thighR = thighR; r.shinL = shinL; r.shinR = shinR; r.footL = footL; r.footR = footR;
             r.spreadJoints = [upperL, upperR, thighL, thighR];
@@ -155,6 +165,11 @@ public static class RunnerModel
         });
         rig.baked = bakedWeight;
         Dress(rig, look);
+        if (bakedWeight is null)
+        {
+            root.AddComponent<RunnerBlink>(b => b.eyes = rig.eyes);
+            root.AddComponent<HairSway>(s => { s.tail = ponytail; s.tip = ponytailTip; });
+        }
         if (bakedWeight is { } w)
         {
             // Fixed for good: set the spread once and leave nothing for the rig to follow.
@@ -180,6 +195,11 @@ public static class RunnerModel
         ArgumentNullException.ThrowIfNull(rig);
         ArgumentNullException.ThrowIfNull(look);
         var kit = new PartKit(look, rig.baked, rig.paint ??= new Material(Color.White));
+        if (rig.baked is null)
+        {
+            DressSmooth(rig, look, kit);
+            return;
+        }
         var spine = rig.spine!;
         var head = rig.head!;
         var hair = rig.ponytail!.Parent!;
@@ -206,6 +226,70 @@ public static class RunnerModel
         rig.limbs = limbs.ToArray();
         rig.Look = look;
         rig.Redressed();
+    }
+
+    // Her own figure: one smooth skinned body, and on the joints what is rigid anyway: face, shoes, hat.
+    static void DressSmooth(RunnerRig rig, RunnerLook look, PartKit kit)
+    {
+        var body = rig.body;
+        float shown = body is { BlendShapeCount: > 0 } ? body.GetBlendShapeWeight(0) : 0f;
+        if (body is null)
+        {
+            var go = new GameObject("Body", rig.Transform);
+            body = go.AddComponent<SkinnedMeshRenderer>(r => r.Material = rig.paint);
+        }
+        RunnerBody.ApplyTo(body, rig, look);
+        body.SetBlendShapeWeight(0, shown);
+        var head = rig.head!;
+        kit.Static(head, FaceParts(look), "Face");
+        kit.Static(head, EyeParts(look), "Eyes");
+        rig.eyes = head.Find("Eyes");
+        if (rig.eyes is not null) rig.eyes.LocalPosition = new Vector3(0f, EyeHeight, 0f);
+        kit.Static(head, HatParts(look), "Hat");
+        kit.Static(rig.footL!, FootParts(look));
+        kit.Static(rig.footR!, FootParts(look));
+        rig.body = body;
+        rig.limbs = [];
+        rig.Look = look;
+        rig.Redressed();
+    }
+
+    const float EyeHeight = 0.112f;
+
+    // Brows, nose, mouth and blush, in the head's space (face toward +Z).
+    static MeshPart[] FaceParts(RunnerLook look)
+    {
+        var sphere = Meshes.Sphere(0.5f, 6, 10);
+        var brow = Color.Lerp(look.Hair, Eye, 0.45f);
+        var parts = new List<MeshPart>
+        {
+            E(sphere, new(0, 0.088f, 0.121f), new(0.011f, 0.011f, 0.01f), Color.Lerp(look.Skin, look.Blush, 0.25f)),
+            E(sphere, new(0, 0.042f, 0.109f), new(0.012f, 0.006f, 0.007f), Color.Lerp(look.Lip, Color.White, 0.15f)),
+        };
+        foreach (float s in new[] { -1f, 1f })
+        {
+            parts.Add(E(sphere, new(0.045f * s, 0.153f, 0.112f), new(0.022f, 0.004f, 0.007f), brow, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f * s)));
+            // A smile: two halves rising to the corners.
+            parts.Add(E(sphere, new(0.011f * s, 0.049f, 0.112f), new(0.014f, 0.0045f, 0.007f), look.Lip, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f * s)));
+            parts.Add(E(sphere, new(0.07f * s, 0.073f, 0.1f), new(0.021f, 0.012f, 0.01f), look.Blush));
+        }
+        return [.. parts];
+    }
+
+    // The eyes, centred on their own pivot so squeezing it closes them: white, iris, shine and lashes.
+    static MeshPart[] EyeParts(RunnerLook look)
+    {
+        var sphere = Meshes.Sphere(0.5f, 8, 12);
+        var tiny = Meshes.Sphere(0.5f, 5, 8);
+        var parts = new List<MeshPart>();
+        foreach (float s in new[] { -1f, 1f })
+        {
+            parts.Add(E(sphere, new(0.043f * s, 0f, 0.109f), new(0.022f, 0.025f, 0.01f), Color.White));
+            parts.Add(E(sphere, new(0.042f * s, -0.002f, 0.112f), new(0.016f, 0.021f, 0.009f), Eye));
+            parts.Add(E(tiny, new(0.048f * s, 0.008f, 0.12f), new(0.0055f, 0.0055f, 0.004f), Color.White));
+            parts.Add(E(sphere, new(0.045f * s, 0.021f, 0.11f), new(0.026f, 0.0045f, 0.009f), Eye, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.12f * s)));
+        }
+        return [.. parts];
     }
 
     /// <summary>

@@ -200,34 +200,39 @@ public sealed class RunnerPoser : Behaviour
 
     Pose RunPose(float phase)
     {
+        // Thin she sprints: long strides, high knees, leaning in, arms pumping close. Heavy she
+        // plods: short strides, a deep bounce and a waddle from side to side, leaning back a
+        // little, arms held out wide and swinging less.
         float h = _heavy;
         float a = phase * Tau;
         float s = MathF.Sin(a), c = MathF.Cos(a);
-        float stride = 40f - 14f * h;
-        float bounce = 0.035f + 0.05f * h;
+        float stride = 44f - 20f * h;
+        float bounce = 0.03f + 0.065f * h;
         var p = new Pose
         {
-            // Lowest as the legs pass, highest at the ends of the stride; a heavy run also waddles.
-            HipsOffset = new Vector3(0, -0.03f - 0.015f * h + bounce * (MathF.Abs(s) - 0.5f), 0),
-            Hips = new Vector3(0, -5f * s, 7f * h * s),
-            Spine = new Vector3(9f + 5f * h, 12f * s, -5f * h * s),
-            Head = new Vector3(-6f - 3f * h, -6f * s, 0),
-            Ponytail = new Vector3(16f + 10f * MathF.Abs(c) + 12f * h, 0, 14f * s),
+            // Lowest as the legs pass, highest at the ends of the stride; a heavy run rolls onto each foot.
+            HipsOffset = new Vector3(0.035f * h * s, -0.03f - 0.02f * h + bounce * (MathF.Abs(s) - 0.5f), 0),
+            Hips = new Vector3(0, -6f * s + 2f * h * s, 10f * h * s),
+            Spine = new Vector3(13f - 12f * h, (14f - 6f * h) * s, -9f * h * s),
+            Head = new Vector3(-9f + 8f * h, -7f * s, 4f * h * s),
+            Ponytail = new Vector3(18f + 10f * MathF.Abs(c) + 8f * h, 0, 14f * s),
         };
-        float legOut = 2f + 9f * h;
-        p.ThighR = new Vector3(-stride * s - 8f, 0, legOut);
-        p.ThighL = new Vector3(stride * s - 8f, 0, -legOut);
+        float legOut = 2f + 10f * h;
+        p.ThighR = new Vector3(-stride * s - 10f + 4f * h, 0, legOut);
+        p.ThighL = new Vector3(stride * s - 10f + 4f * h, 0, -legOut);
         // The knee folds most while the leg swings forward, the foot points as it leaves the ground.
-        p.ShinR = new Vector3(14f + 62f * MathF.Max(0f, c), 0, 0);
-        p.ShinL = new Vector3(14f + 62f * MathF.Max(0f, -c), 0, 0);
+        float fold = 72f - 30f * h;
+        p.ShinR = new Vector3(14f + fold * MathF.Max(0f, c), 0, 0);
+        p.ShinL = new Vector3(14f + fold * MathF.Max(0f, -c), 0, 0);
         p.FootR = new Vector3(12f * MathF.Max(0f, c) - 8f * MathF.Max(0f, s), 0, 0);
         p.FootL = new Vector3(12f * MathF.Max(0f, -c) + 8f * MathF.Min(0f, s), 0, 0);
-        float swing = (34f - 8f * h) * s;
-        float armOut = _spread + 6f + 12f * h;
+        float swing = (40f - 22f * h) * s;
+        float armOut = _spread + 4f + 16f * h;
         p.UpperArmR = new Vector3(swing, 0, armOut);
         p.UpperArmL = new Vector3(-swing, 0, -armOut);
-        p.LowerArmR = new Vector3(-75f - 15f * MathF.Max(0f, -s), 0, 0);
-        p.LowerArmL = new Vector3(-75f - 15f * MathF.Max(0f, s), 0, 0);
+        float bend = 80f - 25f * h;
+        p.LowerArmR = new Vector3(-bend - 15f * MathF.Max(0f, -s), 0, 0);
+        p.LowerArmL = new Vector3(-bend - 15f * MathF.Max(0f, s), 0, 0);
         return p;
     }
 

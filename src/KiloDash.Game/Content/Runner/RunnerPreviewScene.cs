@@ -11,8 +11,8 @@ public static class RunnerPreviewScene
     public static void Build(Scene scene)
     {
         var camera = new GameObject("Main Camera").AddComponent<Camera>(c => c.FieldOfView = 40f);
-        camera.Transform.Position = new Vector3(0f, 2.4f, 12f);
-        camera.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
+        camera.Transform.Position = new Vector3(0f, 1.9f, 7f);
+        camera.Transform.LookAt(new Vector3(0f, 0.95f, 0f));
 
         var floor = new GameObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.05f, 0f);
@@ -22,7 +22,7 @@ public static class RunnerPreviewScene
         for (int i = 0; i < weights.Length; i++)
         {
             var parts = RunnerTemplate.Build(null, $"Runner {weights[i]}");
-            parts.Root.Transform.Position = new Vector3((i - 1) * 1.5f, 0f, 0f);
+            parts.Root.Transform.Position = new Vector3((i - 1) * 0.95f, 0f, 0f);
             parts.Root.AddComponent<PreviewPose>(p => { p.Parts = parts; p.Weight = weights[i]; p.Running = i != 1; });
         }
     }
