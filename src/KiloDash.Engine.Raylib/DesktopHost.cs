@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     /// <summary>Frames to run before <see cref="DesktopHost.Run"/> returns; 0 runs until the window closes.</summary>
     public int MaxFrames { get; init; }
 
+    /// <summary>No frame rate cap: frames go as fast as they are made, so the statistics show their cost.</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>Prints the frame statistics line when the loop ends.</summary>
     public bool Stats { get; init; }
     public bool RethrowExceptions { get; init; }
@@ -141,10 +144,13 @@ public sealed class DesktopHost : IDisposable
             Stats.EndSimulation(Runtime.Clock.Time);
             _audio.Update();
 
+            Stats.BeginSubmit();
             Rl.BeginDrawing();
             Draw();
             if (ScreenshotDue()) TakeScreenshot(_options.ScreenshotPath!);
+            Stats.BeginPresent();
             Rl.EndDrawing();
+            Stats.EndPresent();
             _pacer.Wait(_appliedFps);
             Stats.EndFrame();
             frames++;
@@ -190,7 +196,7 @@ public sealed class DesktopHost : IDisposable
 
     void ApplyTargetFps()
     {
-        int fps = Math.Max(0, Runtime.TargetFrameRate);
+        int fps = _options.Uncapped ? 0 : Math.Max(0, Runtime.TargetFrameRate);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         _pacer.Reset();

@@ -16,6 +16,7 @@ internal static class DesktopRunner
             ScreenshotAt = options.ScreenshotAt,
             MaxFrames = options.Frames,
             Stats = options.Stats,
+            Uncapped = options.Uncapped,
         });
         GameStartup.Run(host.Runtime, options, Console.Error);
         if (!ReplayLaunch.TryStart(host.Runtime, options, replay, args, Engine.Replay.DefaultFrameTime, out var recording)) return 2;
