@@ -134,7 +134,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     void RebuildStatic()
     {
         foreach (var part in _static.Retired) UnloadParts(part);
-        _static.Retired.Clear();
+        _static.Recycle();
         var parts = _static.Parts;
         for (int i = 0; i < parts.Count; i++)
         {
@@ -696,7 +696,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _disposed = true;
         _static.Clear();
         foreach (var part in _static.Retired) UnloadParts(part);
-        _static.Retired.Clear();
+        _static.Recycle();
         _gpu.Dispose();
         _merger.Dispose();
         _single.Dispose();

@@ -23,8 +23,8 @@ internal sealed class StaticGeometry
 
     internal sealed class Entry
     {
-        public required StaticGeometry Owner;
-        public required MeshRenderer Renderer;
+        public StaticGeometry Owner = null!;
+        public MeshRenderer Renderer = null!;
         public KiloDash.Engine.Mesh? Mesh;
         public int MeshVersion;
         public Matrix4x4 World;
@@ -40,7 +40,7 @@ internal sealed class StaticGeometry
 
     internal sealed class Part
     {
-        public required PartKey Key;
+        public PartKey Key;
         public readonly List<Entry> Members = new();
         public bool Dirty = true;
         public readonly List<RlMesh> Gpu = new();
@@ -55,12 +55,28 @@ internal sealed class StaticGeometry
     readonly Dictionary<PartKey, Part> _partIndex = new();
     readonly List<Part> _parts = new();
     readonly List<Part> _retired = new();
+    // Props come and go all level long (eaten, broken, shown): their bookkeeping is reused, not reallocated.
+    readonly Stack<Part> _freeParts = new();
+    readonly Stack<Entry> _freeEntries = new();
     int _frame;
 
     public IReadOnlyList<Part> Parts => _parts;
 
-    /// <summary>Parts emptied since the last call: their GPU meshes are the caller's to free.</summary>
+    /// <summary>Parts emptied since the last call: the caller frees their GPU meshes, then <see cref="Recycle"/>s them.</summary>
     public List<Part> Retired => _retired;
+
+    /// <summary>Takes back the retired parts once their GPU meshes are freed.</summary>
+    public void Recycle()
+    {
+        foreach (var part in _retired)
+        {
+            part.Gpu.Clear();
+            part.Members.Clear();
+            part.Key = default;
+            _freeParts.Push(part);
+        }
+        _retired.Clear();
+    }
 
     public int StaticCount { get; private set; }
 
@@ -78,7 +94,16 @@ internal sealed class StaticGeometry
             if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) continue;
             if (r.BackendHandle is not Entry e || e.Owner != this || e.Renderer != r)
             {
-                e = new Entry { Owner = this, Renderer = r };
+                e = _freeEntries.TryPop(out var free) ? free : new Entry();
+                e.Owner = this;
+                e.Renderer = r;
+                e.Mesh = null;
+                e.MeshVersion = 0;
+                e.World = default;
+                e.Material = default;
+                e.StillFrames = 0;
+                e.SettleAfter = SettleFrames;
+                e.Part = null;
                 r.BackendHandle = e;
                 _entries.Add(e);
             }
@@ -111,6 +136,10 @@ internal sealed class StaticGeometry
             if (e.Renderer.BackendHandle == e) e.Renderer.BackendHandle = null;
             _entries[i] = _entries[^1];
             _entries.RemoveAt(_entries.Count - 1);
+            e.Renderer = null!;
+            e.Mesh = null;
+            e.Material = default;
+            _freeEntries.Push(e);
         }
     }
 
@@ -123,7 +152,9 @@ internal sealed class StaticGeometry
         var key = new PartKey(Cell(center.X), Cell(center.Y), Cell(center.Z), e.Material);
         if (!_partIndex.TryGetValue(key, out var part))
         {
-            part = new Part { Key = key };
+            part = _freeParts.TryPop(out var free) ? free : new Part();
+            part.Key = key;
+            part.Dirty = true;
             _partIndex[key] = part;
             _parts.Add(part);
         }
