@@ -56,6 +56,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly RaylibFont _font;
     readonly GpuResources _gpu = new();
     readonly LitShader _single;
+    readonly LitShader _world;
     readonly LitShader _instanced;
     readonly RlTexture _dot;
     readonly Dictionary<BatchKey, int> _batchIndex = new();
@@ -75,6 +76,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _font = font;
         _single = new LitShader(instanced: false);
+        _world = new LitShader(instanced: false, worldSpace: true);
         _instanced = new LitShader(instanced: true);
         _dot = MakeDotTexture();
     }
@@ -191,6 +193,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _single.SetScene(settings, _eye);
+        _world.SetScene(settings, _eye);
         _instanced.SetScene(settings, _eye);
 
         Collect(runtime.Rendering);
@@ -329,10 +332,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var part = parts[order[o].Index];
             var material = part.Material;
-            _single.SetTexture(material.Texture is { } tex ? _gpu.GetTexture(tex) : _single.DefaultTexture);
-            _single.SetMaterial(material);
+            _world.SetTexture(material.Texture is { } tex ? _gpu.GetTexture(tex) : _world.DefaultTexture);
+            _world.SetMaterial(material);
             var gpu = CollectionsMarshal.AsSpan(part.Gpu);
-            for (int k = 0; k < gpu.Length; k++) Rl.DrawMesh(gpu[k], _single.Material, Matrix4x4.Identity);
+            for (int k = 0; k < gpu.Length; k++) Rl.DrawMesh(gpu[k], _world.Material, Matrix4x4.Identity);
             DrawCalls += gpu.Length;
             MeshesDrawn += part.Members.Count;
         }
@@ -343,9 +346,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var members = _merger.Members(group);
         if (members.Length == 1 && _batches[members[0]].Count == 1) { DrawBatch(_batches[members[0]]); return; }
         var material = _batches[members[0]].Material;
-        var texture = material.Texture is { } tex ? _gpu.GetTexture(tex) : _single.DefaultTexture;
-        _single.SetTexture(texture);
-        _single.SetMaterial(material);
+        var texture = material.Texture is { } tex ? _gpu.GetTexture(tex) : _world.DefaultTexture;
+        _world.SetTexture(texture);
+        _world.SetMaterial(material);
         for (int m = 0; m < members.Length; m++)
         {
             var b = _batches[members[m]];
@@ -362,7 +365,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     void Flush()
     {
         if (_merger.Pending == 0) return;
-        Rl.DrawMesh(_merger.Upload(), _single.Material, Matrix4x4.Identity);
+        Rl.DrawMesh(_merger.Upload(), _world.Material, Matrix4x4.Identity);
         DrawCalls++;
     }
 
@@ -700,6 +703,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _gpu.Dispose();
         _merger.Dispose();
         _single.Dispose();
+        _world.Dispose();
         _instanced.Dispose();
         Rl.UnloadTexture(_dot);
     }
