@@ -13,12 +13,15 @@ namespace KiloDash.Engine.Raylib;
 /// to <see cref="MaxSettleFrames"/>), so a prop that moves now and then does not rebuild its
 /// part every few frames. See-through materials and meshes too large for 16-bit indices always
 /// draw on their own. A changed part is rebuilt once, then drawn as it is until it changes again.
+/// At most <see cref="JoinVerticesPerFrame"/> vertices join in one frame, so a scene full of
+/// scenery settles over a few frames instead of merging all at once; leaving is never put off.
 /// </summary>
 internal sealed class StaticGeometry
 {
     public const int SettleFrames = 30;
     public const int MaxSettleFrames = 960;
     public const float ChunkSize = 16f;
+    public const int JoinVerticesPerFrame = 32768;
     const int MaxVertices = ushort.MaxValue + 1;
 
     internal sealed class Entry
@@ -88,6 +91,7 @@ internal sealed class StaticGeometry
     {
         _frame++;
         dynamic.Clear();
+        int joinBudget = JoinVerticesPerFrame;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -124,7 +128,12 @@ internal sealed class StaticGeometry
                 e.Material = material;
                 e.StillFrames = 0;
             }
-            if (e.Part is null && e.StillFrames >= e.SettleAfter && CanJoin(mesh, material)) Join(e);
+            if (e.Part is null && e.StillFrames >= e.SettleAfter && CanJoin(mesh, material)
+                && (joinBudget >= mesh.Vertices.Length || joinBudget == JoinVerticesPerFrame))
+            {
+                joinBudget -= mesh.Vertices.Length;
+                Join(e);
+            }
             if (e.Part is null) dynamic.Add(new Item(r, mesh, world, material));
         }
         // Renderers turned off, destroyed, or left without a mesh.

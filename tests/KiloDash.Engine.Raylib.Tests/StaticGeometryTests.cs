@@ -124,4 +124,23 @@ public class StaticGeometryTests
         StaticGeometry.UpdateBounds(near);
         Assert.True(near.BoundsMin.X < 0.5f && near.BoundsMax.X > 3f, $"{near.BoundsMin} .. {near.BoundsMax}");
     }
+
+    [Fact]
+    public void A_scene_full_of_scenery_joins_over_a_few_frames_and_a_mesh_over_the_budget_still_joins()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
+        var rock = Meshes.Sphere(1f, 24, 32);
+        int perFrame = StaticGeometry.JoinVerticesPerFrame / rock.Vertices.Length;
+        for (int i = 0; i < 3 * perFrame; i++) Prop($"rock {i}", new Vector3(i % 8, 0f, i / 8 * 3f), Pink, rock);
+        // More vertices than a frame's budget, few triangles (16-bit indices allow three per vertex).
+        var huge = new Engine.Mesh("field", new Vector3[40000], new Vector3[40000], new Vector2[40000], [0, 1, 2]);
+        Assert.True(huge.Vertices.Length > StaticGeometry.JoinVerticesPerFrame);
+        Prop("field", new Vector3(0f, -1f, 0f), Pink, huge);
+        var geometry = new StaticGeometry();
+
+        Frames(geometry, StaticGeometry.SettleFrames + 1);
+        Assert.InRange(geometry.StaticCount, 1, perFrame);
+        Frames(geometry, 4);
+        Assert.Equal(3 * perFrame + 1, geometry.StaticCount);
+    }
 }
