@@ -292,7 +292,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawOpaque()
     {
-        DrawStatic();
         // Groups too small to instance share a draw with every other such group of the same
         // material: each draw call costs software GL about as much as a few thousand vertices.
         _merger.BeginPass(_batchCount);
@@ -308,6 +307,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (group < 0) { DrawBatch(b); continue; }
             if (_merger.MarkDrawn(group)) DrawMerged(group);
         }
+        // Last: moving things stand on the road and the scenery, rarely behind them, so drawn
+        // first they keep the fragments they cover from being shaded twice.
+        DrawStatic();
     }
 
     /// <summary>
