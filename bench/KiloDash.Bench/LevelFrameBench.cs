@@ -103,8 +103,7 @@ public static unsafe class LevelFrameBench
         Camera? main = null;
         foreach (var c in runtime.Rendering.Cameras) if (c.TargetTexture is null && (main is null || c.Depth < main.Depth)) main = c;
         if (main is null) return false;
-        var view = ViewMath.View(main.Transform.Position, main.Transform.Rotation);
-        var projection = ViewMath.Perspective(main.FieldOfView, 540f / 960f, MathF.Max(main.NearClip, 1e-4f), main.FarClip);
+        var (view, projection) = Pass3D.Matrices(main, 540f / 960f);
         ViewMath.FrustumPlanes(view * projection, planes);
         return true;
     }
@@ -197,16 +196,9 @@ public static unsafe class LevelFrameBench
             Rl.ClearBackground(RaylibRenderer.ToRl(main.ClearColor));
             var eye = main.Transform.Position;
             var forward = main.Transform.Forward;
-            var view = ViewMath.View(eye, main.Transform.Rotation);
-            var projection = ViewMath.Perspective(main.FieldOfView, 540f / 960f, MathF.Max(main.NearClip, 1e-4f), main.FarClip);
+            var (view, projection) = Pass3D.Matrices(main, 540f / 960f);
             ViewMath.FrustumPlanes(view * projection, _planes);
-            Rlgl.DrawRenderBatchActive();
-            var savedProjection = Rlgl.GetMatrixProjection();
-            var savedModelview = Rlgl.GetMatrixModelview();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableBackfaceCulling();
+            var pass = Pass3D.Begin(view, projection);
             _shader.SetScene(runtime.Scenes.ActiveScene.RenderSettings, eye);
             _seeThrough.Clear();
             foreach (var r in runtime.Rendering.MeshRenderers) Add(r.Mesh, r.Transform.LocalToWorld, r.Material, eye, forward);
@@ -215,11 +207,7 @@ public static unsafe class LevelFrameBench
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var (mesh, world, material, _) in _seeThrough) DrawOne(mesh, world, material);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedModelview);
+            pass.End();
         }
 
         void Add(Engine.Mesh? mesh, Matrix4x4 world, Engine.Material? source, Vector3 eye, Vector3 forward)

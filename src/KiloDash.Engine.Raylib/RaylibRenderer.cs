@@ -178,20 +178,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _camForward = Vector3.Transform(Vector3.UnitZ, rotation);
         _camRight = Vector3.Transform(Vector3.UnitX, rotation);
         _camUp = Vector3.Transform(Vector3.UnitY, rotation);
-        float near = MathF.Max(cam.NearClip, 1e-4f);
-        float far = MathF.Max(cam.FarClip, near * 1.001f);
-        var view = ViewMath.View(_eye, rotation);
-        var projection = ViewMath.Perspective(cam.FieldOfView, width / (float)height, near, far);
+        var (view, projection) = Pass3D.Matrices(cam, width / (float)height);
         ViewMath.FrustumPlanes(view * projection, _planes);
-
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        var pass = Pass3D.Begin(view, projection);
         _single.SetScene(settings, _eye);
         _world.SetScene(settings, _eye);
         _instanced.SetScene(settings, _eye);
@@ -199,13 +188,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Collect(runtime.Rendering);
         DrawOpaque();
         DrawTransparent();
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
+        pass.End();
     }
 
     void Collect(RenderRegistry reg)
