@@ -46,7 +46,8 @@ internal sealed class StaticGeometry
         public PartKey Key;
         public readonly List<Entry> Members = new();
         public bool Dirty = true;
-        public readonly List<RlMesh> Gpu = new();
+        // Most parts fit one 16-bit mesh.
+        public readonly List<RlMesh> Gpu = new(1);
         public Vector3 BoundsMin, BoundsMax;
         public DrawMaterial Material => Key.Material;
     }
