@@ -27,6 +27,8 @@ public sealed class DesktopOptions
 
     /// <summary>Opens the window filling the screen.</summary>
     public bool FullScreen { get; init; }
+    /// <summary>No frame rate cap: frames go as fast as they are made, so the statistics show their cost.</summary>
+    public bool Uncapped { get; init; }
 
     /// <summary>Prints the frame statistics line when the loop ends.</summary>
     public bool Stats { get; init; }
@@ -167,10 +169,13 @@ public sealed class DesktopHost : IDisposable
             Stats.EndSimulation(Runtime.Clock.Time);
             _audio.Update();
 
+            Stats.BeginSubmit();
             Rl.BeginDrawing();
             Draw();
             if (ScreenshotDue()) TakeScreenshot(_options.ScreenshotPath!);
+            Stats.BeginPresent();
             Rl.EndDrawing();
+            Stats.EndPresent();
             _pacer.Wait(_appliedFps);
             Stats.EndFrame();
             frames++;
@@ -228,7 +233,7 @@ public sealed class DesktopHost : IDisposable
 
     void ApplyTargetFps()
     {
-        int fps = Math.Max(0, Runtime.TargetFrameRate);
+        int fps = _options.Uncapped ? 0 : Math.Max(0, Runtime.TargetFrameRate);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         _pacer.Reset();

@@ -9,7 +9,8 @@ namespace KiloDash.Engine.Raylib;
 /// <summary>
 /// The world shader: one directional light with a soft wrap-around falloff, ambient light,
 /// linear distance fog, colour x texture x vertex colour, emission and an unlit switch. One
-/// program draws single meshes, the instancing variant reads the model matrix per instance.
+/// program draws single meshes, the instancing variant reads the model matrix per instance and
+/// the world-space variant draws merged meshes, whose vertices are in world space already.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -20,6 +21,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
+        #elif defined(WORLD)
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -41,6 +43,11 @@ internal sealed unsafe class LitShader : IDisposable
             mat3 m = mat3(instanceTransform);
             mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             normalMatrix *= sign(dot(m[0], normalMatrix[0]));
+        #elif defined(WORLD)
+            // Merged meshes come in world space: the model matrix is the identity, so skip it.
+            vec4 world = vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+            mat3 normalMatrix = mat3(1.0);
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -100,9 +107,9 @@ internal sealed unsafe class LitShader : IDisposable
     Vector3 _lastEmission = new(float.NaN);
     float _lastUnlit = float.NaN;
 
-    public LitShader(bool instanced)
+    public LitShader(bool instanced, bool worldSpace = false)
     {
-        string header = instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n";
+        string header = instanced ? "#version 330\n#define INSTANCED\n" : worldSpace ? "#version 330\n#define WORLD\n" : "#version 330\n";
         Shader = Rl.LoadShaderFromMemory(header + VertexSource, "#version 330\n" + FragmentSource);
         if (!Rl.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The world shader did not compile: the GPU driver needs OpenGL 3.3 (with Mesa, check that LIBGL_ALWAYS_SOFTWARE or llvmpipe is available).");

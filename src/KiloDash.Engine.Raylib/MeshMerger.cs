@@ -188,6 +188,50 @@ internal sealed unsafe class MeshMerger : IDisposable
         return draw;
     }
 
+    /// <summary>
+    /// Sends the appended meshes to a GPU mesh of their own that stays until the caller unloads it
+    /// (static geometry, drawn for many frames); the buffer is empty again after.
+    /// </summary>
+    public RlMesh UploadStatic()
+    {
+        RlMesh g;
+        fixed (Vector3* v = _vertices)
+        fixed (Vector3* nm = _normals)
+        fixed (Vector2* uv = _uvs)
+        fixed (uint* c = _colors)
+        fixed (ushort* i = _indices)
+        {
+            g = new RlMesh
+            {
+                VertexCount = _vertexCount,
+                TriangleCount = _indexCount / 3,
+                Vertices = (float*)v,
+                Normals = (float*)nm,
+                TexCoords = (float*)uv,
+                Colors = (byte*)c,
+                Indices = i,
+            };
+            Rl.UploadMesh(ref g, false);
+        }
+        // The arrays are ours: UnloadMesh must not free them. DrawMesh draws indexed only while
+        // the index pointer is set, so it keeps a little block of Raylib's own (UnloadMesh frees it).
+        g.Vertices = null;
+        g.Normals = null;
+        g.TexCoords = null;
+        g.Colors = null;
+        g.Indices = (ushort*)Rl.MemAlloc(sizeof(ushort));
+        _vertexCount = 0;
+        _indexCount = 0;
+        return g;
+    }
+
+    /// <summary>Drops what was appended without drawing it.</summary>
+    internal void DiscardPending()
+    {
+        _vertexCount = 0;
+        _indexCount = 0;
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

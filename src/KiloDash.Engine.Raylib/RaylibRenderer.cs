@@ -10,8 +10,10 @@ namespace KiloDash.Engine.Raylib;
 
 /// <summary>
 /// Draws a runtime's world and screen UI with Raylib: cameras with a target texture first,
-/// then the main camera (lowest depth drawing to the screen), then the UI draw list. Opaque
-/// meshes are grouped by mesh and material values and drawn instanced; transparent meshes,
+/// then the main camera (lowest depth drawing to the screen), then the UI draw list. Static
+/// meshes (see <see cref="StaticGeometry"/>) are merged once per chunk and material and culled
+/// by chunk; the other opaque meshes are grouped by mesh and material values and drawn
+/// instanced, or merged for the frame when few; transparent meshes,
 /// sprites, 3D labels and particles follow back to front. Call between BeginDrawing and
 /// EndDrawing; the steady-state frame allocates nothing.
 /// </summary>
@@ -44,11 +46,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     readonly record struct BatchKey(KiloDash.Engine.Mesh Mesh, DrawMaterial Material);
 
+    readonly record struct PartDepth(float Depth, int Index);
+
+    static readonly Comparison<PartDepth> NearestFirst = (a, b) => a.Depth.CompareTo(b.Depth);
+    PartDepth[] _partOrder = new PartDepth[64];
+
     static readonly Comparison<Transparent> BackToFront = (a, b) => b.Depth.CompareTo(a.Depth);
 
     readonly RaylibFont _font;
     readonly GpuResources _gpu = new();
     readonly LitShader _single;
+    readonly LitShader _world;
     readonly LitShader _instanced;
     readonly RlTexture _dot;
     readonly Dictionary<BatchKey, int> _batchIndex = new();
@@ -56,6 +64,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     int _batchCount;
     readonly List<Transparent> _transparent = new();
     readonly MeshMerger _merger = new();
+    readonly StaticGeometry _static = new();
+    readonly List<StaticGeometry.Item> _dynamic = new();
     readonly List<Camera> _targetCameras = new();
     readonly Vector4[] _planes = new Vector4[6];
     Vector3 _eye, _camForward, _camRight, _camUp;
@@ -66,6 +76,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _font = font;
         _single = new LitShader(instanced: false);
+        _world = new LitShader(instanced: false, worldSpace: true);
         _instanced = new LitShader(instanced: true);
         _dot = MakeDotTexture();
     }
@@ -76,6 +87,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame, after culling.</summary>
     public int MeshesDrawn { get; private set; }
 
+    /// <summary>Mesh renderers drawn from merged static parts (see <see cref="StaticGeometry"/>).</summary>
+    public int StaticMeshes => _static.StaticCount;
+
     /// <summary>Draws everything: target-texture cameras, the main camera, then <paramref name="ui"/> when given.</summary>
     public void Render(Runtime runtime, UiDrawList? ui = null)
     {
@@ -83,6 +97,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _merger.BeginFrame();
         DrawCalls = 0;
         MeshesDrawn = 0;
+        _static.Update(runtime.Rendering.MeshRenderers, _dynamic);
+        RebuildStatic();
         var settings = runtime.Scenes.ActiveScene.RenderSettings;
         var cameras = runtime.Rendering.Cameras;
 
@@ -116,6 +132,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (ui is not null) DrawUi(ui);
     }
 
+    /// <summary>Frees emptied static parts and merges the changed ones again.</summary>
+    void RebuildStatic()
+    {
+        foreach (var part in _static.Retired) UnloadParts(part);
+        _static.Recycle();
+        var parts = _static.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (!part.Dirty) continue;
+            UnloadParts(part);
+            foreach (var e in part.Members)
+            {
+                if (!_merger.Fits(e.Mesh!)) part.Gpu.Add(_merger.UploadStatic());
+                _merger.Append(e.Mesh!, e.World);
+            }
+            if (_merger.Pending > 0) part.Gpu.Add(_merger.UploadStatic());
+            StaticGeometry.UpdateBounds(part);
+            part.Dirty = false;
+        }
+    }
+
+    static void UnloadParts(StaticGeometry.Part part)
+    {
+        foreach (var g in part.Gpu) Rl.UnloadMesh(g);
+        part.Gpu.Clear();
+    }
+
     static void InsertByDepth(List<Camera> list, Camera c)
     {
         int i = list.Count;
@@ -134,33 +178,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _camForward = Vector3.Transform(Vector3.UnitZ, rotation);
         _camRight = Vector3.Transform(Vector3.UnitX, rotation);
         _camUp = Vector3.Transform(Vector3.UnitY, rotation);
-        float near = MathF.Max(cam.NearClip, 1e-4f);
-        float far = MathF.Max(cam.FarClip, near * 1.001f);
-        var view = ViewMath.View(_eye, rotation);
-        var projection = ViewMath.Perspective(cam.FieldOfView, width / (float)height, near, far);
+        var (view, projection) = Pass3D.Matrices(cam, width / (float)height);
         ViewMath.FrustumPlanes(view * projection, _planes);
-
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        var pass = Pass3D.Begin(view, projection);
         _single.SetScene(settings, _eye);
+        _world.SetScene(settings, _eye);
         _instanced.SetScene(settings, _eye);
 
         Collect(runtime.Rendering);
         DrawOpaque();
         DrawTransparent();
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
+        pass.End();
     }
 
     void Collect(RenderRegistry reg)
@@ -170,17 +198,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _batchCount = 0;
         _transparent.Clear();
 
-        var meshes = reg.MeshRenderers;
-        for (int i = 0; i < meshes.Count; i++)
+        var meshes = CollectionsMarshal.AsSpan(_dynamic);
+        for (int i = 0; i < meshes.Length; i++)
         {
-            var r = meshes[i];
-            if (r.Mesh is { } mesh) AddMesh(r, mesh, r.Material, dynamic: false);
+            ref readonly var item = ref meshes[i];
+            AddMesh(item.Renderer, item.Mesh, item.World, item.Material, dynamic: false);
         }
         var skinned = reg.SkinnedMeshRenderers;
         for (int i = 0; i < skinned.Count; i++)
         {
             var r = skinned[i];
-            if (r.Mesh is { } mesh) AddMesh(r, mesh, r.Material, dynamic: true);
+            if (r.Mesh is { } mesh && mesh.Vertices.Length > 0 && mesh.Indices.Length > 0)
+                AddMesh(r, mesh, r.Transform.LocalToWorld, DrawMaterial.From(r.Material), dynamic: true);
         }
         var sprites = reg.SpriteRenderers;
         for (int i = 0; i < sprites.Count; i++)
@@ -203,14 +232,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         CollectionsMarshal.AsSpan(_transparent).Sort(BackToFront);
     }
 
-    void AddMesh(Component renderer, KiloDash.Engine.Mesh mesh, KiloDash.Engine.Material? material, bool dynamic)
+    void AddMesh(Component renderer, KiloDash.Engine.Mesh mesh, in Matrix4x4 world, in DrawMaterial m, bool dynamic)
     {
-        if (mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) return;
         _gpu.Touch(mesh);
-        if (material?.Texture is { } texture) _gpu.Touch(texture);
-        var world = renderer.Transform.LocalToWorld;
+        if (m.Texture is { } texture) _gpu.Touch(texture);
         if (!ViewMath.SphereVisible(_planes, mesh, world)) return;
-        var m = DrawMaterial.From(material);
         if (m.Color.A <= 0f) return;
         if (m.Color.A < 1f)
         {
@@ -264,6 +290,40 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (group < 0) { DrawBatch(b); continue; }
             if (_merger.MarkDrawn(group)) DrawMerged(group);
         }
+        // Last: moving things stand on the road and the scenery, rarely behind them, so drawn
+        // first they keep the fragments they cover from being shaded twice.
+        DrawStatic();
+    }
+
+    /// <summary>
+    /// Visible static parts, nearest first: software GL tests depth before shading, so what is
+    /// drawn first hides the fragments behind it from the shader.
+    /// </summary>
+    void DrawStatic()
+    {
+        var parts = _static.Parts;
+        if (_partOrder.Length < parts.Count) _partOrder = new PartDepth[Math.Max(parts.Count, _partOrder.Length * 2)];
+        int visible = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (!ViewMath.BoxVisible(_planes, part.BoundsMin, part.BoundsMax)) continue;
+            var nearest = Vector3.Clamp(_eye, part.BoundsMin, part.BoundsMax);
+            _partOrder[visible++] = new PartDepth(Vector3.DistanceSquared(nearest, _eye), i);
+        }
+        var order = _partOrder.AsSpan(0, visible);
+        order.Sort(NearestFirst);
+        for (int o = 0; o < order.Length; o++)
+        {
+            var part = parts[order[o].Index];
+            var material = part.Material;
+            _world.SetTexture(material.Texture is { } tex ? _gpu.GetTexture(tex) : _world.DefaultTexture);
+            _world.SetMaterial(material);
+            var gpu = CollectionsMarshal.AsSpan(part.Gpu);
+            for (int k = 0; k < gpu.Length; k++) Rl.DrawMesh(gpu[k], _world.Material, Matrix4x4.Identity);
+            DrawCalls += gpu.Length;
+            MeshesDrawn += part.Members.Count;
+        }
     }
 
     void DrawMerged(int group)
@@ -271,9 +331,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var members = _merger.Members(group);
         if (members.Length == 1 && _batches[members[0]].Count == 1) { DrawBatch(_batches[members[0]]); return; }
         var material = _batches[members[0]].Material;
-        var texture = material.Texture is { } tex ? _gpu.GetTexture(tex) : _single.DefaultTexture;
-        _single.SetTexture(texture);
-        _single.SetMaterial(material);
+        var texture = material.Texture is { } tex ? _gpu.GetTexture(tex) : _world.DefaultTexture;
+        _world.SetTexture(texture);
+        _world.SetMaterial(material);
         for (int m = 0; m < members.Length; m++)
         {
             var b = _batches[members[m]];
@@ -290,7 +350,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     void Flush()
     {
         if (_merger.Pending == 0) return;
-        Rl.DrawMesh(_merger.Upload(), _single.Material, Matrix4x4.Identity);
+        Rl.DrawMesh(_merger.Upload(), _world.Material, Matrix4x4.Identity);
         DrawCalls++;
     }
 
@@ -622,9 +682,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _static.Clear();
+        foreach (var part in _static.Retired) UnloadParts(part);
+        _static.Recycle();
         _gpu.Dispose();
         _merger.Dispose();
         _single.Dispose();
+        _world.Dispose();
         _instanced.Dispose();
         Rl.UnloadTexture(_dot);
     }

@@ -49,18 +49,36 @@ internal static class ViewMath
     /// <summary>False when a mesh's bounding sphere at <paramref name="world"/> is wholly outside the planes.</summary>
     public static bool SphereVisible(ReadOnlySpan<Vector4> planes, KiloDash.Engine.Mesh mesh, in Matrix4x4 world)
     {
-        var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
-        var center = Vector3.Transform(localCenter, world);
-        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
-        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
-        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        float radius = localRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        var (center, radius) = WorldSphere(mesh, world);
         for (int i = 0; i < planes.Length; i++)
         {
             var p = planes[i];
             if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
         }
         return true;
+    }
+
+    /// <summary>False when the box from <paramref name="min"/> to <paramref name="max"/> is wholly outside one of the planes.</summary>
+    public static bool BoxVisible(ReadOnlySpan<Vector4> planes, Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            // The corner furthest along the plane's normal.
+            float x = p.X >= 0f ? max.X : min.X, y = p.Y >= 0f ? max.Y : min.Y, z = p.Z >= 0f ? max.Z : min.Z;
+            if (p.X * x + p.Y * y + p.Z * z + p.W < 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A mesh's bounding sphere at <paramref name="world"/>.</summary>
+    public static (Vector3 Center, float Radius) WorldSphere(KiloDash.Engine.Mesh mesh, in Matrix4x4 world)
+    {
+        var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return (Vector3.Transform(localCenter, world), localRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))));
     }
 }

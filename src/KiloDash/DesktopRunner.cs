@@ -22,6 +22,7 @@ internal static class DesktopRunner
             ScreenshotAt = options.ScreenshotAt,
             MaxFrames = options.Frames,
             Stats = options.Stats,
+            Uncapped = options.Uncapped,
         });
         // The game's switches and the window's place are one set of options for this host.
         host.Runtime.GetOrAdd(() => kept);

@@ -4,7 +4,8 @@ namespace KiloDash.Engine;
 
 /// <summary>
 /// Frame measurements for --stats: simulation time and allocation per frame, and for a window
-/// the frame rate and the 99th percentile of frame time. Frames of the first second of game time
+/// the frame rate, the mean and 99th percentile of frame time and the shares of the frame spent
+/// simulating, submitting draws and presenting (the rest is waiting for the frame cap and input). Frames of the first second of game time
 /// are left out (loading, first-use costs). Frame times go into a fixed histogram of 0.01 ms
 /// steps, so a run of any length keeps the same few kilobytes.
 /// </summary>
@@ -14,8 +15,8 @@ public sealed class FrameStats
     const float StepMs = 0.01f;
     const int Steps = 20_000;
     readonly int[] _frameSteps = new int[Steps + 1];
-    long _frameStart, _simStart, _allocStart;
-    double _simMsTotal;
+    long _frameStart, _simStart, _submitStart, _presentStart, _allocStart;
+    double _simMsTotal, _submitMsTotal, _presentMsTotal, _frameMsTotal;
     long _allocTotal;
     long _firstCountedTicks;
     long _lastFrameEnd;
@@ -43,6 +44,21 @@ public sealed class FrameStats
         if (_counting) _simMsTotal += Stopwatch.GetElapsedTime(_simStart, now).TotalMilliseconds;
     }
 
+    /// <summary>Draw submission starts (after the simulation, before the world is drawn).</summary>
+    public void BeginSubmit() => _submitStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Submission ends and presenting starts (before the buffers swap).</summary>
+    public void BeginPresent()
+    {
+        _presentStart = Stopwatch.GetTimestamp();
+        if (_counting) _submitMsTotal += Stopwatch.GetElapsedTime(_submitStart, _presentStart).TotalMilliseconds;
+    }
+
+    /// <summary>The frame is on screen.</summary>
+    public void EndPresent()
+    {
+        if (_counting) _presentMsTotal += Stopwatch.GetElapsedTime(_presentStart).TotalMilliseconds;
+    }
 
     /// <summary>Ends a frame: after drawing and presenting in a window, after the simulation headless.</summary>
     public void EndFrame()
@@ -55,11 +71,33 @@ public sealed class FrameStats
         if (CountedFrames == 0) _firstCountedTicks = _lastFrameEnd != 0 ? _lastFrameEnd : _frameStart;
         CountedFrames++;
         _allocTotal += alloc;
-        RecordFrameMs(Stopwatch.GetElapsedTime(_lastFrameEnd != 0 ? _lastFrameEnd : _frameStart, now).TotalMilliseconds);
+        double ms = Stopwatch.GetElapsedTime(_lastFrameEnd != 0 ? _lastFrameEnd : _frameStart, now).TotalMilliseconds;
+        RecordFrameMs(ms);
         _lastFrameEnd = now;
     }
 
     public double SimMsPerFrame => CountedFrames == 0 ? 0 : _simMsTotal / CountedFrames;
+    public double FrameMsMean
+    {
+        get
+        {
+            long total = 0;
+            foreach (int n in _frameSteps) total += n;
+            return total == 0 ? 0 : _frameMsTotal / total;
+        }
+    }
+
+    /// <summary>Percent of counted frame time spent in the simulation.</summary>
+    public double SimPercent => Percent(_simMsTotal);
+
+    /// <summary>Percent of counted frame time spent submitting draws (world and screen UI).</summary>
+    public double SubmitPercent => Percent(_submitMsTotal);
+
+    /// <summary>Percent of counted frame time spent presenting (software GL rasterizes here).</summary>
+    public double PresentPercent => Percent(_presentMsTotal);
+
+    double Percent(double ms) => _frameMsTotal <= 0 ? 0 : 100.0 * ms / _frameMsTotal;
+
     public double AllocBytesPerFrame => CountedFrames == 0 ? 0 : (double)_allocTotal / CountedFrames;
 
     public double Fps
@@ -91,7 +129,11 @@ public sealed class FrameStats
     }
 
     /// <summary>Counts one frame time into the histogram (<see cref="EndFrame"/> measures them).</summary>
-    internal void RecordFrameMs(double ms) => _frameSteps[(int)Math.Clamp(Math.Round(ms / StepMs), 0, Steps)]++;
+    internal void RecordFrameMs(double ms)
+    {
+        _frameMsTotal += ms;
+        _frameSteps[(int)Math.Clamp(Math.Round(ms / StepMs), 0, Steps)]++;
+    }
 
     public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##}");
 
@@ -119,5 +161,7 @@ public sealed class FrameStats
         return 0;
     }
 
-    public string WindowLine() => HeadlessLine() + FormattableString.Invariant($" fps={Fps:0.0} frame_ms_p99={FrameMsP99:0.00}");
+
+    public string WindowLine() => HeadlessLine() + FormattableString.Invariant(
+        $" fps={Fps:0.0} frame_ms_p99={FrameMsP99:0.00} frame_ms_mean={FrameMsMean:0.00} sim_pct={SimPercent:0.0} submit_pct={SubmitPercent:0.0} present_pct={PresentPercent:0.0}");
 }

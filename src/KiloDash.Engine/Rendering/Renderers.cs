@@ -2,11 +2,20 @@ using System.Numerics;
 
 namespace KiloDash.Engine;
 
-/// <summary>Draws a mesh with a material at its object's transform.</summary>
+/// <summary>
+/// Draws a mesh with a material at its object's transform. A renderer whose mesh, world transform
+/// and material values have not changed for a while is static: the window backend merges it
+/// with its static neighbours once instead of drawing it on its own every frame, and takes it out
+/// again the first frame any of them changes. Nothing needs marking; moving, fading or recolouring
+/// a renderer (or turning it off) is always drawn as it is.
+/// </summary>
 public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
+
+    /// <summary>The backend's bookkeeping for this renderer (a copy made by a template gets its own).</summary>
+    internal object? BackendHandle;
 
     protected internal override void OnEnable() => GameObject.Runtime.Rendering.MeshRenderers.Add(this);
     protected internal override void OnDisable() => GameObject.Runtime.Rendering.MeshRenderers.Remove(this);

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public float ScreenshotAt { get; private set; } = 1f;
     public bool Stats { get; private set; }
+    public bool Uncapped { get; private set; }
     public bool Autoplay { get; private set; }
     public bool UntilPanel { get; private set; }
     public int PlayLevels { get; private set; }
@@ -53,6 +54,7 @@ public sealed class LaunchOptions
         public readonly Option<string> Screenshot = Text("--screenshot", "PATH", "save the frame shown at --screenshot-at seconds as PNG");
         public readonly Option<float> ScreenshotAt = Seconds("--screenshot-at", "SECS", "game time of the screenshot");
         public readonly Option<bool> Stats = Flag("--stats", "print frame statistics at exit");
+        public readonly Option<bool> Uncapped = Flag("--uncapped", "no frame rate cap in the window, so --stats shows what a frame costs");
         public readonly Option<bool> Autoplay = Flag("--autoplay", "a built-in player plays the game");
         public readonly Option<bool> UntilPanel = Flag("--until-panel", "exit once a win or fail panel opens, printing panel=... scene=... weight=...");
         public readonly Option<int> PlayLevels = Whole("--play-levels", "K", "with --autoplay or --replay: print each result panel, exit after the K-th", 1);
@@ -65,7 +67,7 @@ public sealed class LaunchOptions
 
         public Definition()
         {
-            foreach (var option in (Option[])[Headless, Scene, Frames, Seed, DataDir, Settings, Screenshot, ScreenshotAt, Stats,
+            foreach (var option in (Option[])[Headless, Scene, Frames, Seed, DataDir, Settings, Screenshot, ScreenshotAt, Stats, Uncapped,
                          Autoplay, UntilPanel, PlayLevels, Debug, Level, Lint, Templates, Record, Replay])
                 Root.Options.Add(option);
             // The game has no version flag; only the help option stays of the library's own.
@@ -187,6 +189,7 @@ public sealed class LaunchOptions
         o.ScreenshotPath = r.GetValue(d.Screenshot);
         o.ScreenshotAt = r.GetValue(d.ScreenshotAt);
         o.Stats = r.GetValue(d.Stats);
+        o.Uncapped = r.GetValue(d.Uncapped);
         o.Autoplay = r.GetValue(d.Autoplay);
         o.UntilPanel = r.GetValue(d.UntilPanel);
         o.PlayLevels = r.GetValue(d.PlayLevels);
@@ -201,6 +204,8 @@ public sealed class LaunchOptions
             throw new ArgumentException("--play-levels needs --autoplay (or --replay).");
         if (o.Headless && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot needs the window: leave out --headless.");
+        if (o.Headless && o.Uncapped)
+            throw new ArgumentException("--uncapped lifts the window's frame cap; headless runs have none: leave out one of them.");
         if (o.LevelFile is not null && o.Scene is not null)
             throw new ArgumentException("--level and --scene both say what to play: give one of them.");
         if (o.RecordFile is not null && o.ReplayFile is not null)

@@ -18,6 +18,8 @@ public class FrameStatsTests
         for (int i = 0; i < fast; i++) stats.RecordFrameMs(5);
         for (int i = 0; i < slow; i++) stats.RecordFrameMs(40.01);
         Assert.Equal(p99, stats.FrameMsP99, 3);
+        // The mean is of the times themselves, not of the histogram's steps.
+        Assert.Equal(fast + slow == 0 ? 0 : (fast * 5 + slow * 40.01) / (fast + slow), stats.FrameMsMean, 6);
     }
 
     [Fact]
