@@ -11,6 +11,12 @@ public sealed class DesktopOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>An RGBA PNG the window shows as its icon; null keeps the system's.</summary>
+    public string? IconPath { get; init; }
+
+    /// <summary>The TTF used when the system has none of the usual fonts (see <see cref="RaylibFont"/>).</summary>
+    public string? FallbackFontPath { get; init; }
+
     /// <summary>Folder for player data (prefs, log).</summary>
     public required string DataDir { get; init; }
     public int Seed { get; init; } = 12345;
@@ -103,7 +109,8 @@ public sealed class DesktopHost : IDisposable
         {
             // Escape is a game key here, not a way out.
             Rl.SetExitKey(KeyboardKey.Null);
-            _font = new RaylibFont();
+            if (options.IconPath is { } icon) SetIcon(icon);
+            _font = new RaylibFont(fallback: options.FallbackFontPath);
             _audio = new RaylibAudioBackend();
             Runtime = new Runtime(new RuntimeOptions
             {
@@ -133,6 +140,19 @@ public sealed class DesktopHost : IDisposable
         }
         ApplyTargetFps();
         UiBuilder = Runtime.Ui.BuildDrawList;
+    }
+
+    static void SetIcon(string path)
+    {
+        var image = File.Exists(path) ? Rl.LoadImage(path) : default;
+        if (!Rl.IsImageValid(image))
+        {
+            Log.Warning($"Cannot load the window icon \"{path}\"; the window keeps the system's.");
+            return;
+        }
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     public Runtime Runtime { get; }

@@ -9,8 +9,8 @@ using RlTextureFilter = Raylib_cs.TextureFilter;
 namespace KiloDash.Engine.Raylib;
 
 /// <summary>
-/// The game's font: a system TTF rasterised once at a large size (Raylib's built-in font when
-/// none is found), used for screen text, for measuring it and for 3D labels.
+/// The game's font: a system TTF rasterised once at a large size (else the fallback TTF shipped
+/// with the game, else Raylib's built-in font), used for screen text, for measuring it and for 3D labels.
 /// </summary>
 public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
 {
@@ -29,10 +29,13 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
     readonly int[] _asciiGlyph = new int[256];
     byte[] _utf8 = new byte[256];
 
-    /// <summary>Loads the font; call after the window is open (the atlas is a GPU texture).</summary>
-    public RaylibFont(string? path = null)
+    /// <summary>
+    /// Loads <paramref name="path"/>, else a system font, else <paramref name="fallback"/>; call after
+    /// the window is open (the atlas is a GPU texture).
+    /// </summary>
+    public RaylibFont(string? path = null, string? fallback = null)
     {
-        path ??= FindSystemFont();
+        path ??= FindSystemFont(fallback);
         if (path is not null)
         {
             var codepoints = Codepoints();
@@ -101,9 +104,11 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
-    static string? FindSystemFont()
+    static string? FindSystemFont(string? fallback)
     {
         foreach (var c in Candidates) if (File.Exists(c)) return c;
+        // The shipped copy keeps the same look where the system lacks it.
+        if (fallback is not null && File.Exists(fallback)) return fallback;
         try
         {
             using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans:bold"])

@@ -17,6 +17,8 @@ internal static class DesktopRunner
             Position = kept.WindowPosition,
             FullScreen = kept.FullScreen,
             DataDir = dataDir,
+            IconPath = Path.Combine(AppContext.BaseDirectory, "kilodash.png"),
+            FallbackFontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"),
             Seed = options.Seed,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
             ScreenshotAt = options.ScreenshotAt,

@@ -29,6 +29,11 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(LaunchOptions.GameVersion);
+            return 0;
+        }
         if (options.Templates)
         {
             Console.Write(LevelFormatDoc.Markdown());

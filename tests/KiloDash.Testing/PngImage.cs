@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace KiloDash.Testing;
 
-/// <summary>Reads the 8-bit RGB/RGBA PNG files the game writes, so tests can look at screenshots.</summary>
+/// <summary>Reads the 8-bit RGB/RGBA PNG files the game writes, so tests can look at screenshots; writes RGBA ones.</summary>
 public sealed class PngImage
 {
     public int Width { get; }
@@ -92,6 +92,53 @@ public sealed class PngImage
             (prev, cur) = (cur, prev);
         }
         return new PngImage(width, height, rgba);
+    }
+
+    /// <summary>Writes <paramref name="rgba"/> (row 0 at the top) as an 8-bit RGBA PNG.</summary>
+    public static void Save(string path, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"{width} x {height} RGBA needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        using var rows = new MemoryStream();
+        using (var z = new ZLibStream(rows, CompressionLevel.SmallestSize, leaveOpen: true))
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgba.Slice(y * width * 4, width * 4));
+            }
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        using var file = File.Create(path);
+        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        WriteChunk(file, "IHDR", header);
+        WriteChunk(file, "IDAT", rows.ToArray());
+        WriteChunk(file, "IEND", []);
+    }
+
+    static void WriteChunk(Stream to, string type, byte[] body)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, body.Length);
+        to.Write(word);
+        var typed = new byte[4 + body.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        body.CopyTo(typed, 4);
+        to.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        to.Write(word);
+    }
+
+    static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int i = 0; i < 8; i++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
     }
 
     static int Paeth(int a, int b, int c)

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace KiloDash.Game;
 
@@ -21,6 +22,9 @@ public sealed class LaunchOptions
     public bool UntilPanel { get; private set; }
     public int PlayLevels { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>--version: print <see cref="GameVersion"/> and exit.</summary>
+    public bool ShowVersion { get; private set; }
     public bool Debug { get; private set; }
 
     /// <summary>A level file from disk played in place of the level scene's own layout.</summary>
@@ -70,10 +74,11 @@ public sealed class LaunchOptions
             foreach (var option in (Option[])[Headless, Scene, Frames, Seed, DataDir, Settings, Screenshot, ScreenshotAt, Stats, Uncapped,
                          Autoplay, UntilPanel, PlayLevels, Debug, Level, Lint, Templates, Record, Replay])
                 Root.Options.Add(option);
-            // The game has no version flag; only the help option stays of the library's own.
-            for (int i = Root.Options.Count - 1; i >= 0; i--)
-                if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
+            // The library's own --version stays (it lists itself in --help); the game prints its version.
+            Version = Root.Options.OfType<VersionOption>().Single();
         }
+
+        public readonly VersionOption Version;
 
         static Option<bool> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
 
@@ -148,6 +153,11 @@ public sealed class LaunchOptions
 
     static readonly Lazy<Definition> Options = new(() => new Definition());
 
+    /// <summary>The game's version, set once in Directory.Build.props (&lt;Version&gt;).</summary>
+    public static string GameVersion { get; } =
+        typeof(LaunchOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? throw new InvalidOperationException("The game assembly carries no version.");
+
     /// <summary>The --help text, generated from the options.</summary>
     public static string Usage
     {
@@ -170,6 +180,11 @@ public sealed class LaunchOptions
         if (r.Action is System.CommandLine.Help.HelpAction)
         {
             o.Help = true;
+            return o;
+        }
+        if (r.GetResult(d.Version) is not null && r.Errors.Count == 0 && r.UnmatchedTokens.Count == 0)
+        {
+            o.ShowVersion = true;
             return o;
         }
         // The library reports an unknown flag as an unmatched token; say it in the game's words.

@@ -84,7 +84,7 @@ public sealed class ProgressArt
 
     // ---- shapes: signed distance in pixels, negative inside, y down --------------------------
 
-    readonly record struct Layer(Func<Vector2, float> Shape, Color Top, Color Bottom, Color Outline, float Line);
+    internal readonly record struct Layer(Func<Vector2, float> Shape, Color Top, Color Bottom, Color Outline, float Line);
 
     static float CardShape(Vector2 p) => Box(p, new Vector2(CardWidth / 2f, CardHeight / 2f), new Vector2(CardWidth / 2f - 3f, CardHeight / 2f - 3f), 26f);
 
@@ -130,11 +130,11 @@ public sealed class ProgressArt
         return p => shape((p - centre) / k + new Vector2(64f)) * k;
     }
 
-    static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+    internal static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
-    static float Ring(Vector2 p, Vector2 c, float r, float half) => MathF.Abs(Vector2.Distance(p, c) - r) - half;
+    internal static float Ring(Vector2 p, Vector2 c, float r, float half) => MathF.Abs(Vector2.Distance(p, c) - r) - half;
 
-    static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
+    internal static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p - c) - half + new Vector2(radius);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
@@ -149,7 +149,10 @@ public sealed class ProgressArt
         return Paint(name, size, size, new Layer(p => Circle(p, c, r), Color.Lerp(fill, Color.White, 0.25f), fill, ring, size * 0.08f));
     }
 
-    static Sprite Paint(string name, int width, int height, params Layer[] layers)
+    static Sprite Paint(string name, int width, int height, params Layer[] layers) => Sprite.FromTexture(PaintTexture(name, width, height, layers));
+
+    /// <summary>The layers painted over each other, each filled top to bottom from its Top to its Bottom colour inside its outline.</summary>
+    internal static Texture2D PaintTexture(string name, int width, int height, params Layer[] layers)
     {
         var texture = new Texture2D(width, height, name) { Wrap = TextureWrap.Clamp };
         // Rows are independent and the art is painted while the first screen waits: spread them over the cores.
@@ -173,7 +176,7 @@ public sealed class ProgressArt
             }
         });
         texture.Apply();
-        return Sprite.FromTexture(texture);
+        return texture;
     }
 
     static Color Over(Color under, Color over)
