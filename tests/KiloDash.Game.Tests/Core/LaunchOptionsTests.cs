@@ -13,6 +13,7 @@ public class LaunchOptionsTests
     [InlineData("--record a.txt --replay b.txt", "--record and --replay cannot go together: record a run, then replay the file.")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window: leave out --headless.")]
     [InlineData("--headless --uncapped", "--uncapped lifts the window's frame cap; headless runs have none: leave out one of them.")]
+    [InlineData("--version --headless", "--version option cannot be combined with other arguments.")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(line.Split(' ')));
@@ -35,7 +36,7 @@ public class LaunchOptionsTests
     {
         Assert.True(LaunchOptions.Parse(["--help"]).Help);
         foreach (var flag in new[] { "--headless", "--scene", "--frames", "--seed", "--data-dir", "--settings", "--screenshot", "--screenshot-at",
-                     "--stats", "--uncapped", "--autoplay", "--until-panel", "--play-levels", "--debug", "--level", "--lint", "--templates", "--record", "--replay" })
+                     "--stats", "--uncapped", "--autoplay", "--until-panel", "--play-levels", "--debug", "--level", "--lint", "--templates", "--record", "--replay", "--version" })
             Assert.Contains(flag + " ", LaunchOptions.Usage);
     }
 }
