@@ -14,9 +14,14 @@ namespace KiloDash.Engine;
 /// </summary>
 public sealed class KeyValueStore
 {
-    enum Kind : byte { Int, Float, String }
+    // Utf8 is string text kept as UTF-8 bytes in a buffer of the store's own, rewritten in place,
+    // so text saved again and again (the skin record) makes no new string each time.
+    enum Kind : byte { Int, Float, String, Utf8 }
 
-    readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+    readonly record struct Entry(Kind Kind, int Int, float Float, string? String, byte[]? Bytes = null)
+    {
+        public ReadOnlySpan<byte> Utf8 => Bytes.AsSpan(0, Int);
+    }
 
     // Stored text is written as readable JSON (quotes as \", not \u0022); the file is only ever read as JSON.
     static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -24,6 +29,9 @@ public sealed class KeyValueStore
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly List<string> _sortedKeys = new();
     readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    Utf8JsonWriter? _json;
+    readonly string? _folder;
+    Exception? _diskError;
     readonly object _gate = new();
     bool _unsaved;
     bool _failing;
@@ -36,6 +44,7 @@ public sealed class KeyValueStore
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
         TempPath = Path + ".tmp";
+        _folder = System.IO.Path.GetDirectoryName(Path);
         Load();
     }
 
@@ -96,7 +105,34 @@ public sealed class KeyValueStore
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_gate) return Find(key) is { Kind: Kind.String } e ? e.String! : defaultValue;
+        lock (_gate)
+        {
+            return Find(key) switch
+            {
+                { Kind: Kind.String } e => e.String!,
+                { Kind: Kind.Utf8 } e => System.Text.Encoding.UTF8.GetString(e.Utf8),
+                _ => defaultValue,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Stores UTF-8 text under <paramref name="key"/>, read back by <see cref="GetString"/>. The
+    /// bytes are copied into a buffer the key keeps from one write to the next, so saving the
+    /// same record again and again makes no garbage; the same text again costs no disk write.
+    /// </summary>
+    public void SetUtf8String(string key, ReadOnlySpan<byte> utf8)
+    {
+        RequireKey(key);
+        lock (_gate)
+        {
+            _entries.TryGetValue(key, out var old);
+            if (old.Kind == Kind.Utf8 && old.Utf8.SequenceEqual(utf8) && !_unsaved) return;
+            var bytes = old.Kind == Kind.Utf8 && old.Bytes!.Length >= utf8.Length ? old.Bytes : new byte[Math.Max(utf8.Length, 256)];
+            utf8.CopyTo(bytes);
+            _entries[key] = new Entry(Kind.Utf8, utf8.Length, 0f, null, bytes);
+            Write();
+        }
     }
 
     public bool HasKey(string key)
@@ -139,7 +175,7 @@ public sealed class KeyValueStore
         {
             var list = new List<KeyValuePair<string, object>>(_entries.Count);
             foreach (var (key, e) in _entries)
-                list.Add(new(key, e.Kind switch { Kind.Int => e.Int, Kind.Float => e.Float, _ => (object)e.String! }));
+                list.Add(new(key, e.Kind switch { Kind.Int => e.Int, Kind.Float => e.Float, Kind.Utf8 => System.Text.Encoding.UTF8.GetString(e.Utf8), _ => (object)e.String! }));
             list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
             return list;
         }
@@ -198,42 +234,40 @@ public sealed class KeyValueStore
     {
         _writes++;
         _buffer.Clear();
-        using (var json = new Utf8JsonWriter(_buffer, WriterOptions))
+        if (_json is null) _json = new Utf8JsonWriter(_buffer, WriterOptions);
+        else _json.Reset(_buffer);
+        var json = _json;
+        // Sorted keys keep the file stable from one write to the next.
+        _sortedKeys.Clear();
+        foreach (var k in _entries.Keys) _sortedKeys.Add(k);
+        _sortedKeys.Sort(static (a, b) => string.CompareOrdinal(a, b));
+        json.WriteStartObject();
+        foreach (var key in _sortedKeys)
         {
-            // Sorted keys keep the file stable from one write to the next.
-            _sortedKeys.Clear();
-            foreach (var k in _entries.Keys) _sortedKeys.Add(k);
-            _sortedKeys.Sort(StringComparer.Ordinal);
-            json.WriteStartObject();
-            foreach (var key in _sortedKeys)
+            var e = _entries[key];
+            json.WriteStartObject(key);
+            switch (e.Kind)
             {
-                var e = _entries[key];
-                json.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int: json.WriteNumber("int", e.Int); break;
-                    case Kind.Float:
-                        // JSON has no NaN or infinity: those go in as their names.
-                        if (float.IsFinite(e.Float)) json.WriteNumber("float", e.Float);
-                        else json.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default: json.WriteString("string", e.String); break;
-                }
-                json.WriteEndObject();
+                case Kind.Int: json.WriteNumber("int", e.Int); break;
+                case Kind.Float:
+                    // JSON has no NaN or infinity: those go in as their names.
+                    if (float.IsFinite(e.Float)) json.WriteNumber("float", e.Float);
+                    else json.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case Kind.Utf8: json.WriteString("string", e.Utf8); break;
+                default: json.WriteString("string", e.String); break;
             }
             json.WriteEndObject();
         }
+        json.WriteEndObject();
+        json.Flush();
 
-        try
+        // The file calls allocate (handles, streams): they run on the save thread while this one
+        // waits, so a save during play leaves no garbage on the game's thread.
+        _diskError = null;
+        SaveThread.Run(this);
+        if (_diskError is null)
         {
-            string? dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(_buffer.WrittenSpan);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, Path, overwrite: true);
             _unsaved = false;
             if (_failing)
             {
@@ -241,8 +275,9 @@ public sealed class KeyValueStore
                 Log.Info($"Saved settings to {Path} again.");
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (_diskError is IOException or UnauthorizedAccessException)
         {
+            var e = _diskError;
             _unsaved = true;
             TryDelete(TempPath);
             // One line per run of failures, not one per write.
@@ -251,6 +286,69 @@ public sealed class KeyValueStore
                 _failing = true;
                 string reason = Directory.Exists(Path) ? "it is a folder, not a file" : e.Message.TrimEnd('.');
                 Log.Notice($"Cannot save progress to {Path} ({reason}); playing on, keeping it in memory only.");
+            }
+        }
+        else System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_diskError);
+    }
+
+    /// <summary>Writes the prepared bytes through the temporary file; runs on the save thread.</summary>
+    void WriteFile()
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(_folder)) Directory.CreateDirectory(_folder);
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                fs.Write(_buffer.WrittenSpan);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, Path, overwrite: true);
+        }
+        catch (Exception e) { _diskError = e; }
+    }
+
+    /// <summary>One background thread doing the file work of every store, one write at a time, while the writer waits.</summary>
+    static class SaveThread
+    {
+        static readonly object Turn = new();
+        static readonly object Gate = new();
+        static KeyValueStore? s_job;
+        static Thread? s_thread;
+
+        public static void Run(KeyValueStore store)
+        {
+            lock (Turn)
+            {
+                lock (Gate)
+                {
+                    if (s_thread is null)
+                    {
+                        s_thread = new Thread(Loop) { IsBackground = true, Name = "save" };
+                        s_thread.Start();
+                    }
+                    s_job = store;
+                    Monitor.PulseAll(Gate);
+                    while (s_job is not null) Monitor.Wait(Gate);
+                }
+            }
+        }
+
+        static void Loop()
+        {
+            while (true)
+            {
+                KeyValueStore job;
+                lock (Gate)
+                {
+                    while (s_job is null) Monitor.Wait(Gate);
+                    job = s_job;
+                }
+                job.WriteFile();
+                lock (Gate)
+                {
+                    s_job = null;
+                    Monitor.PulseAll(Gate);
+                }
             }
         }
     }
@@ -337,6 +435,7 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
     public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void SetUtf8String(string key, ReadOnlySpan<byte> utf8) => S.SetUtf8String(key, utf8);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);

@@ -8,7 +8,17 @@ public abstract class YieldInstruction { }
 /// <summary>Waits the given game-time seconds.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Shared = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Shared = Common();
+
+    // Waits to the hundredth up to 3 s and to the tenth up to 10 s are made with the type, so the
+    // first use of one in a level makes no garbage.
+    static System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Common()
+    {
+        var waits = new System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds>(1, 400);
+        for (int i = 0; i <= 300; i++) waits.TryAdd((float)(i / 100.0), new WaitForSeconds((float)(i / 100.0)));
+        for (int i = 31; i <= 100; i++) waits.TryAdd((float)(i / 10.0), new WaitForSeconds((float)(i / 10.0)));
+        return waits;
+    }
 
     public float Seconds { get; } = seconds;
 

@@ -93,6 +93,9 @@ internal sealed class ValueTween<T, TOps> : Tween where T : struct where TOps : 
         return t;
     }
 
+    /// <summary>A new tween for a pool, never started.</summary>
+    internal static ValueTween<T, TOps> Spare(TweenManager manager) => new(manager, 0f);
+
     static ValueTween<T, TOps> Take(TweenManager manager, float duration)
     {
         if (manager.TakeRecycled<ValueTween<T, TOps>>() is not { } t) return new ValueTween<T, TOps>(manager, duration);

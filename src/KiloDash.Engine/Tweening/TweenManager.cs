@@ -184,6 +184,30 @@ public sealed class TweenManager
         pool.Push(t);
     }
 
+    /// <summary>
+    /// Fills the pool of every value kind up to <paramref name="perKind"/> spare tweens and the
+    /// list to room for as many live ones, so the tweens a level starts take spares instead of
+    /// allocating (a scene calls it while it loads).
+    /// </summary>
+    public void Prefill(int perKind)
+    {
+        Fill<float, FloatOps>(perKind);
+        Fill<Vector2, Vector2Ops>(perKind);
+        Fill<Vector3, Vector3Ops>(perKind);
+        Fill<Color, ColorOps>(perKind);
+        Fill<Quaternion, QuaternionOps>(perKind);
+        _tweens.EnsureCapacity(Math.Max(_tweens.Capacity, perKind * 5));
+        if (_buffer.Length < _tweens.Capacity) _buffer = new Tween[_tweens.Capacity];
+    }
+
+    void Fill<T, TOps>(int count) where T : struct where TOps : struct, ITweenOps<T>
+    {
+        var type = typeof(ValueTween<T, TOps>);
+        if (!_pools.TryGetValue(type, out var pool)) _pools[type] = pool = new Stack<Tween>(count);
+        pool.EnsureCapacity(count);
+        while (pool.Count < count) pool.Push(ValueTween<T, TOps>.Spare(this));
+    }
+
     /// <summary>A killed recyclable tween of this kind, or null when its pool is empty.</summary>
     internal T? TakeRecycled<T>() where T : Tween
         => _pools.TryGetValue(typeof(T), out var pool) && pool.TryPop(out var t) ? (T)t : null;

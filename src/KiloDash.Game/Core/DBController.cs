@@ -155,13 +155,26 @@ public class DBController : Singleton<DBController>
             case bool b: PlayerPrefs.SetInt(key, b ? 1 : 0); break;
             case float f: PlayerPrefs.SetFloat(key, f); break;
             case string s: PlayerPrefs.SetString(key, s); break;
-            case ShopData shop: PlayerPrefs.SetString(key, shop.ToJson()); break;
+            case ShopData shop: SaveShop(key, shop); break;
             case null: throw new ArgumentNullException(nameof(value), $"Cannot save null under \"{key}\": save a value or delete the key.");
             default: PlayerPrefs.SetString(key, JsonSerializer.Serialize(value, JsonFields)); break;
         }
     }
 
     static readonly JsonSerializerOptions JsonFields = new() { IncludeFields = true };
+
+    // The skin record is saved at the level end: written on buffers kept for it, no garbage.
+    readonly System.Buffers.ArrayBufferWriter<byte> shopBytes = new(1024);
+    Utf8JsonWriter? shopWriter;
+
+    void SaveShop(string key, ShopData shop)
+    {
+        shopBytes.Clear();
+        if (shopWriter is null) shopWriter = new Utf8JsonWriter(shopBytes);
+        else shopWriter.Reset(shopBytes);
+        shop.WriteJson(shopWriter);
+        PlayerPrefs.SetUtf8String(key, shopBytes.WrittenSpan);
+    }
 
     /// <summary>Nothing to do: every change is already written.</summary>
     public void SaveAll() { }

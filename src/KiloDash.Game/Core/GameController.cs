@@ -59,6 +59,13 @@ public partial class GameController : Behaviour
         ui?.DoScaleUpgradeBtn(Vector3.One);
         // The title screen shows where the player stands in the current group of levels.
         GlobalCanvas.Instance?.ShowLevelBar();
+        // A won level stores the next playable one: read its file now, not in the frame she wins.
+        if (currentLevel >= 1 && currentLevel <= GameConfig.MAX_LEVEL) ShippedLevels.Current.ReadAhead(RealLevelAfter(currentLevel));
+        // The level end's analytics texts are made with their table.
+        TrackingHelper.Text(0);
+        WaitForSeconds.Of(0f);
+        // Spare tweens for the most a level runs at once, the result panels' included.
+        Runtime.Current.Tweens.Prefill(48);
     }
 
     /// <summary>Play on the title screen: the title slides out and the tap-to-play button follows 0.5 s later.</summary>

@@ -56,29 +56,33 @@ public class ShopData
     public string ToJson()
     {
         var buffer = new ArrayBufferWriter<byte>(512);
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer)) WriteJson(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Writes the stored JSON text of <see cref="ToJson"/> to <paramref name="w"/> and flushes it.</summary>
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteStartArray("ranks");
+        foreach (var rank in ranks)
         {
             w.WriteStartObject();
-            w.WriteStartArray("ranks");
-            foreach (var rank in ranks)
+            w.WriteStartArray("skins");
+            foreach (var skin in rank.skins)
             {
                 w.WriteStartObject();
-                w.WriteStartArray("skins");
-                foreach (var skin in rank.skins)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("productId", skin.productId);
-                    w.WriteNumber("adsWatched", skin.adsWatched);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                w.WriteNumber("selectedSkin", rank.selectedSkin);
+                w.WriteNumber("productId", skin.productId);
+                w.WriteNumber("adsWatched", skin.adsWatched);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteNumber("selectedSkin", rank.selectedSkin);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     /// <summary>

@@ -66,6 +66,18 @@ public sealed class ShippedLevels
         return null;
     }
 
+    /// <summary>
+    /// Reads <paramref name="level"/> and the ones after it up to the first that loads, saying
+    /// nothing yet, so a later <see cref="FirstPlayable"/> of it finds them read (a level calls it
+    /// at its start for the one a win stores).
+    /// </summary>
+    public void ReadAhead(int level)
+    {
+        RequireShipped(level);
+        for (int i = 0; i < GameConfig.MAX_LEVEL; i++)
+            if (Read((level - 1 + i) % GameConfig.MAX_LEVEL + 1).Problem is null) return;
+    }
+
     (LevelData? Data, string? Problem) Read(int level)
     {
         RequireShipped(level);

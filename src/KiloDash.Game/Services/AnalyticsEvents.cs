@@ -13,7 +13,7 @@ public static class FirebaseTracking
     public static void TrackingFinish20GamePlay() => Milestone(TrackingName.FINISH_20_GAMEPLAY, TrackingKey.FINISH_20_GAMEPLAY);
 
     static void Milestone(TrackingName name, TrackingKey key) =>
-        TrackingHelper.TrackingEvent(name, [new TrackingParam(key, "1")]);
+        TrackingHelper.TrackingEvent(name, [(key, "1")]);
 
     public static void TrackingShopButton(string number) =>
         TrackingHelper.TrackingEvent(TrackingName.SHOP_BUTTON, [new TrackingParam(TrackingKey.REMOTE_NUMBER, number)]);
@@ -24,18 +24,18 @@ public static class FirebaseTracking
     {
         TrackingHelper.TrackingEvent(TrackingName.LEVEL_LENGTH,
         [
-            new TrackingParam(TrackingKey.LEVEL_LENGTH, levelLength),
-            new TrackingParam(TrackingKey.LEVEL_UP, levelUp),
-            new TrackingParam(TrackingKey.LEVEL_MODE, levelMode),
-            new TrackingParam(TrackingKey.LEVEL_STATUS, levelStatus),
-            new TrackingParam(TrackingKey.BROCCOLI, cauliFlower),
-            new TrackingParam(TrackingKey.HOTDOG, hotdog),
-            new TrackingParam(TrackingKey.OLD_WOMAN, oldWoman),
-            new TrackingParam(TrackingKey.BRICK_WALL, brickWall),
-            new TrackingParam(TrackingKey.GATE_DOWN_WEIGHT, gateDownWeight),
-            new TrackingParam(TrackingKey.GATE_UP_WEIGHT, gateUpWeight),
-            new TrackingParam(TrackingKey.DANCING_GIRL, danceGirl),
-            new TrackingParam(TrackingKey.HORIZONTAL_WALL, horiWall),
+            (TrackingKey.LEVEL_LENGTH, levelLength),
+            (TrackingKey.LEVEL_UP, levelUp),
+            (TrackingKey.LEVEL_MODE, levelMode),
+            (TrackingKey.LEVEL_STATUS, levelStatus),
+            (TrackingKey.BROCCOLI, cauliFlower),
+            (TrackingKey.HOTDOG, hotdog),
+            (TrackingKey.OLD_WOMAN, oldWoman),
+            (TrackingKey.BRICK_WALL, brickWall),
+            (TrackingKey.GATE_DOWN_WEIGHT, gateDownWeight),
+            (TrackingKey.GATE_UP_WEIGHT, gateUpWeight),
+            (TrackingKey.DANCING_GIRL, danceGirl),
+            (TrackingKey.HORIZONTAL_WALL, horiWall),
         ]);
     }
 }
@@ -59,7 +59,7 @@ public static class AnalyticsEvents
             Text(LevelLengthSeconds(gameTime, TrackingData.START_TIME)),
             Text(displayedLevel),
             "",
-            isFinish ? "WIN" : reason.ToString(),
+            isFinish ? "WIN" : ReasonText(reason),
             Text(TrackingData.CAULIFLOWER),
             Text(TrackingData.HOTDOG),
             Text(EncounterPercent(TrackingData.OLD_WOMAN, TrackingData.TOTAL_OLD_WOMAN)),
@@ -94,5 +94,13 @@ public static class AnalyticsEvents
     public static int LevelLengthSeconds(float gameTime, float startTime) =>
         (int)MathF.Round(gameTime - startTime, MidpointRounding.ToEven);
 
-    static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+    static string Text(int n) => TrackingHelper.Text(n);
+
+    static string ReasonText(FailReason reason) => reason switch
+    {
+        FailReason.UNKNOW => nameof(FailReason.UNKNOW),
+        FailReason.FAIL_GLASS => nameof(FailReason.FAIL_GLASS),
+        FailReason.FAIL_MATRESS => nameof(FailReason.FAIL_MATRESS),
+        _ => reason.ToString(),
+    };
 }

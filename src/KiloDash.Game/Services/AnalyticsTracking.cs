@@ -88,11 +88,40 @@ public static class TrackingData
 /// <summary>Turns a tracking event into a call of the analytics service.</summary>
 public static class TrackingHelper
 {
+    // Names and numbers as text, made once: sending an event at the level end makes no garbage.
+    static readonly string[] EventNames = Enum.GetNames<TrackingName>();
+    static readonly string[] KeyNames = Enum.GetNames<TrackingKey>();
+    static readonly string[] Numbers = Enumerable.Range(0, NumberTexts).Select(static n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    const int NumberTexts = 1000;
+
+    [ThreadStatic] static AnalyticsParameter[]?[]? t_parameters;
+
+    /// <summary>The name of <paramref name="name"/> as sent.</summary>
+    public static string Name(TrackingName name) => (uint)name < (uint)EventNames.Length ? EventNames[(int)name] : name.ToString();
+
+    /// <summary>The name of <paramref name="key"/> as sent.</summary>
+    public static string Name(TrackingKey key) => (uint)key < (uint)KeyNames.Length ? KeyNames[(int)key] : key.ToString();
+
+    /// <summary><paramref name="n"/> in invariant digits; 0..999 come from a table made once.</summary>
+    public static string Text(int n) => (uint)n < NumberTexts ? Numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static void TrackingEvent(TrackingName name, TrackingParam[] param)
     {
         var parameters = new AnalyticsParameter[param?.Length ?? 0];
         for (int i = 0; i < parameters.Length; i++)
-            parameters[i] = new AnalyticsParameter(param![i].key.ToString(), param[i].value ?? "");
-        Analytics.Current.LogEvent(name.ToString(), parameters);
+            parameters[i] = new AnalyticsParameter(Name(param![i].key), param[i].value ?? "");
+        Analytics.Current.LogEvent(Name(name), parameters);
+    }
+
+    /// <summary>
+    /// Sends an event from key and value pairs through a parameter array kept per count (the
+    /// services copy what they keep), so it allocates nothing.
+    /// </summary>
+    public static void TrackingEvent(TrackingName name, ReadOnlySpan<(TrackingKey Key, string Value)> param)
+    {
+        var byCount = t_parameters ??= new AnalyticsParameter[]?[KeyNames.Length + 1];
+        var parameters = param.Length < byCount.Length ? byCount[param.Length] ??= new AnalyticsParameter[param.Length] : new AnalyticsParameter[param.Length];
+        for (int i = 0; i < param.Length; i++) parameters[i] = new AnalyticsParameter(Name(param[i].Key), param[i].Value ?? "");
+        Analytics.Current.LogEvent(Name(name), parameters);
     }
 }

@@ -4,6 +4,7 @@ using KiloDash.Engine;
 
 namespace KiloDash.Engine.Tests.Storage;
 
+[Collection(AllocationCounts.Name)]
 public sealed class KeyValueStoreTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("kilodash-prefs-").FullName;
@@ -45,6 +46,35 @@ public sealed class KeyValueStoreTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
         Assert.Equal("""{"a":{"int":7},"b":{"float":0.1},"c":{"string":"x"}}""", JsonSerializer.Serialize(doc.RootElement));
         Assert.False(File.Exists(s.TempPath));
+    }
+
+    [Fact]
+    public void Utf8_text_reads_back_as_a_string_and_saving_leaves_the_file_work_off_this_thread()
+    {
+        var s = new KeyValueStore(PrefsPath);
+        var longer = System.Text.Encoding.UTF8.GetBytes("{\"ranks\":[1,2,3],\"name\":\"Zoë ✓\"}");
+        var shorter = System.Text.Encoding.UTF8.GetBytes("{\"ranks\":[]}");
+        s.SetUtf8String("shop", longer);
+        int writes = s.Writes;
+        s.SetUtf8String("shop", longer);
+        Assert.Equal(writes, s.Writes);
+
+        // Warm, a changed record and an int are saved with no file objects made on this thread
+        // (a file write there costs kilobytes; what is left is the hand-over to the save thread).
+        s.SetUtf8String("shop", shorter);
+        s.SetInt("n", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.SetUtf8String("shop", longer);
+        s.SetUtf8String("shop", shorter);
+        s.SetInt("n", 2);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 256);
+
+        Assert.Equal("{\"ranks\":[]}", s.GetString("shop"));
+        var again = new KeyValueStore(PrefsPath);
+        Assert.Equal("{\"ranks\":[]}", again.GetString("shop"));
+        Assert.Equal(2, again.GetInt("n"));
+        s.SetString("shop", "plain");
+        Assert.Equal("plain", new KeyValueStore(PrefsPath).GetString("shop"));
     }
 
     [Fact]

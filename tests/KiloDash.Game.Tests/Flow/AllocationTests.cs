@@ -75,10 +75,11 @@ public class AllocationTests
 [Collection(AllocationCounts.Name)]
 public class WholeLevelAllocationTests
 {
-    // Still allocating: the first use of some pools and physics contacts while she runs, and the
-    // level end (saving, the analytics lines, the reward count-up and the panels' tweens). The
-    // message lists the frames; drop the skip once it passes.
-    [Theory(Skip = "the level end and first uses still allocate")]
+    // Still allocating: first uses in some trigger handlers (a few hundred bytes each), the
+    // physics contacts of the tap race (38 KB), the win hub's opening (7.5 KB) and the result
+    // panel's tweens (16 KB). Saving, the analytics lines, the count-up and the next level's
+    // read no longer do. The message lists the frames; drop the skip once it passes.
+    [Theory(Skip = "first uses, the tap race contacts and the result panel still allocate")]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
