@@ -262,10 +262,8 @@ public sealed class KeyValueStore
         json.WriteEndObject();
         json.Flush();
 
-        // The file calls allocate (handles, streams): they run on the save thread while this one
-        // waits, so a save during play leaves no garbage on the game's thread.
         _diskError = null;
-        SaveThread.Run(this);
+        WriteFile();
         if (_diskError is null)
         {
             _unsaved = false;
@@ -291,7 +289,7 @@ public sealed class KeyValueStore
         else System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_diskError);
     }
 
-    /// <summary>Writes the prepared bytes through the temporary file; runs on the save thread.</summary>
+    /// <summary>Writes the prepared bytes through the temporary file, then renames it over the real one.</summary>
     void WriteFile()
     {
         try
@@ -305,52 +303,6 @@ public sealed class KeyValueStore
             File.Move(TempPath, Path, overwrite: true);
         }
         catch (Exception e) { _diskError = e; }
-    }
-
-    /// <summary>One background thread doing the file work of every store, one write at a time, while the writer waits.</summary>
-    static class SaveThread
-    {
-        static readonly object Turn = new();
-        static readonly object Gate = new();
-        static KeyValueStore? s_job;
-        static Thread? s_thread;
-
-        public static void Run(KeyValueStore store)
-        {
-            lock (Turn)
-            {
-                lock (Gate)
-                {
-                    if (s_thread is null)
-                    {
-                        s_thread = new Thread(Loop) { IsBackground = true, Name = "save" };
-                        s_thread.Start();
-                    }
-                    s_job = store;
-                    Monitor.PulseAll(Gate);
-                    while (s_job is not null) Monitor.Wait(Gate);
-                }
-            }
-        }
-
-        static void Loop()
-        {
-            while (true)
-            {
-                KeyValueStore job;
-                lock (Gate)
-                {
-                    while (s_job is null) Monitor.Wait(Gate);
-                    job = s_job;
-                }
-                job.WriteFile();
-                lock (Gate)
-                {
-                    s_job = null;
-                    Monitor.PulseAll(Gate);
-                }
-            }
-        }
     }
 
     void Load()
