@@ -163,6 +163,30 @@ public class JumpLevelTests
         Assert.True(g.Player.Movement.IsInputEnable);
     }
 
+    // Each jump on a road of its own, flown by a resting finger: the run straight, the hole, the heavy runner's second floor.
+    [Theory]
+    [InlineData(RunRoad, RunEntry, 50f)]
+    [InlineData("""{"kind": "straight", "length": 30}, {"kind": "gap", "length": 6}, {"kind": "straight", "length": 134}""", """{"template": "hole", "z": 30, "length": 6}""", 40f)]
+    [InlineData("""{"kind": "straight", "length": 170}""", """{"template": "floor.second", "z": 20, "length": 30, "food": "none"}""", 20f + SecondFloorKit.FLOOR_AFTER + 40f)]
+    public void The_camera_keeps_her_whole_body_in_frame_through_every_jump(string road, string entry, float pastZ)
+    {
+        using var f = Start(Level(80, road, entry));
+        var camera = f.Registry.cameraFollow!.GetComponentInChildren<Camera>()!;
+        int h = f.Host.Runtime.ScreenHeight, frames = 0;
+        float highest = 0f;
+        while (f.Player.Transform.Position.Z < pastZ)
+        {
+            Assert.True(++frames < 1200, $"she never got past z {pastZ}: at {f.Player.Transform.Position}");
+            f.Host.Step();
+            var p = f.Player.Transform.Position;
+            highest = MathF.Max(highest, p.Y);
+            var head = camera.WorldToScreenPoint(p + new Vector3(0f, 1.9f, 0f));
+            var feet = camera.WorldToScreenPoint(p);
+            Assert.True(head.Y < h && feet.Y > 0f && feet.Z > 0f, $"out of frame at {p}: head at {head.Y:0} px, feet at {feet.Y:0} px of {h}");
+        }
+        Assert.True(highest > 2f, "she never left the ground");
+    }
+
     [Theory]
     [InlineData(74, false)]
     [InlineData(75, true)]
