@@ -66,7 +66,7 @@ public class JumpLevelTests
     const string RunRoad = """{"kind": "straight", "length": 22}, {"kind": "gap", "length": 23}, {"kind": "straight", "length": 125}""";
     const string RunEntry = """{"template": "mattress.run", "z": 20, "mattresses": 2, "spacing": 9, "swing": 0}""";
 
-    static LevelFixture Start(string json, Action<Scene>? author = null)
+    static LevelFixture Start(string json, Action<Scene>? author = null, bool finger = true)
     {
         var data = LevelLoader.Parse(json, "jumps.json");
         Assert.Empty(LevelLint.CheckCourse(data));
@@ -77,8 +77,40 @@ public class JumpLevelTests
         f.Host.Step(40);
         f.WaitForRewardedAd();
         f.StartRun();
-        f.Host.TouchDown(new Vector2(270f, 500f));
+        if (finger) f.Host.TouchDown(new Vector2(270f, 500f));
         return f;
+    }
+
+    public enum Hold { Finger, Keys, Pad }
+
+    [Theory]
+    [InlineData(Hold.Finger)] [InlineData(Hold.Keys)] [InlineData(Hold.Pad)]
+    public void She_steers_in_the_air_though_nothing_steered_her_before_the_take_off(Hold hold)
+    {
+        using var f = Start(Level(30, RunRoad, RunEntry), finger: false);
+        var jump = f.Player.GetComponent<PlayerJump>()!;
+        float fingerX = 270f;
+        switch (hold)
+        {
+            case Hold.Finger: f.Host.TouchDown(new Vector2(fingerX, 500f)); break;
+            case Hold.Keys: f.Host.KeyDown(KeyCode.Space); break;
+            case Hold.Pad: f.Host.PadDown(PadButton.A); break;
+        }
+        // High over the gap, where no road is under her to read a band from.
+        Assert.True(f.Host.RunUntil(() => jump.IsStarted && f.Player.Transform.Position.Z > 24f, 600), "no take-off");
+        float x = f.Player.Transform.Position.X;
+        Assert.Equal(0f, x, 1e-3f);
+        for (int i = 0; i < 20; i++)
+        {
+            switch (hold)
+            {
+                case Hold.Finger: f.Host.TouchMove(new Vector2(fingerX += 12f, 500f)); break;
+                case Hold.Keys: f.Host.KeyDown(KeyCode.Right); break;
+                case Hold.Pad: f.Host.PadDown(PadButton.DpadRight); break;
+            }
+            f.Host.Step();
+        }
+        Assert.True(f.Player.Transform.Position.X > x + 0.5f, $"she did not steer right in the air: x {f.Player.Transform.Position.X}");
     }
 
     [Fact]
