@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
+using KiloDash.Game.Content.Runner;
 using KiloDash.Game.Content.Scenes;
 using KiloDash.Game.Tests.Flow;
 using KiloDash.Testing;
@@ -234,6 +235,8 @@ public class JumpLevelTests
         Assert.Equal(landing.Position.Y, f.Player.Transform.Position.Y, 1e-3f);
         Assert.Equal(landing.Position.Z, f.Player.Transform.Position.Z, 0.3f);
         Assert.True(f.Player.GetComponent<PlayerJump>()!.isLandingOnMattress);
+        var animator = f.Player.Animation.animator!;
+        Assert.False(animator.GetBool(RunnerAnimator.JumpHole), "she runs on in the jump pose");
         // Two seconds on: on top of the raised road, or still on the road under it.
         f.StepSeconds(2f);
         var p = f.Player.Transform.Position;
