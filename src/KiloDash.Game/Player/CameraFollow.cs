@@ -19,6 +19,18 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Follow speed in world units per second.</summary>
     public float timeDelta = 10f;
 
+    /// <summary>
+    /// Within this many units of where the rig should be, it closes at <see cref="timeDelta"/>:
+    /// the calm follow on the road, where she never gets that far ahead.
+    /// </summary>
+    public float calmReach = 1.5f;
+
+    /// <summary>
+    /// Per second: beyond <see cref="calmReach"/> the rig closes this share of the extra distance
+    /// each second on top of its speed, so a jump's rise or a long throw never leaves the frame.
+    /// </summary>
+    public float catchUpRate = 12f;
+
     /// <summary>Authored preset for downhill roads.</summary>
     public IChangeCamera? roadDownCamera;
 
@@ -41,8 +53,12 @@ public sealed class CameraFollow : Behaviour
         if (target is null || isFollowingNPC) return;
         // While she is dead the camera stands and watches.
         if (GameHelper.Instance?.player is { State: PlayerState.Dead }) return;
-        Transform.Position = MathX.MoveTowards(Transform.Position, target.Position - offset, timeDelta * Time.DeltaTime);
+        var goal = target.Position - offset;
+        Transform.Position = MathX.MoveTowards(Transform.Position, goal, FollowSpeed(Vector3.Distance(Transform.Position, goal)) * Time.DeltaTime);
     }
+
+    /// <summary>Units per second the follow closes at from <paramref name="behind"/> units away: its constant speed, and faster when she pulls far ahead.</summary>
+    public float FollowSpeed(float behind) => timeDelta + catchUpRate * MathF.Max(0f, behind - calmReach);
 
     protected override void FixedUpdate()
     {

@@ -204,6 +204,9 @@ public sealed class PlayerMovement : Behaviour, IRoadUpDownMovement
         storePoint = point;
         isMoving = true;
         isTouchScreen = true;
+        // A resting finger or a held key knows the road too, so she can steer in the air though
+        // nothing dragged before the take-off.
+        ReadRoadBand();
         Player()?.SetPlayerState(PlayerState.Walking);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KiloDash.Engine;
+using KiloDash.Game.Content.Runner;
 using KiloDash.Game.Content.Scenes;
 using KiloDash.Game.Tests.Flow;
 using KiloDash.Testing;
@@ -66,7 +67,7 @@ public class JumpLevelTests
     const string RunRoad = """{"kind": "straight", "length": 22}, {"kind": "gap", "length": 23}, {"kind": "straight", "length": 125}""";
     const string RunEntry = """{"template": "mattress.run", "z": 20, "mattresses": 2, "spacing": 9, "swing": 0}""";
 
-    static LevelFixture Start(string json, Action<Scene>? author = null)
+    static LevelFixture Start(string json, Action<Scene>? author = null, bool finger = true)
     {
         var data = LevelLoader.Parse(json, "jumps.json");
         Assert.Empty(LevelLint.CheckCourse(data));
@@ -77,8 +78,40 @@ public class JumpLevelTests
         f.Host.Step(40);
         f.WaitForRewardedAd();
         f.StartRun();
-        f.Host.TouchDown(new Vector2(270f, 500f));
+        if (finger) f.Host.TouchDown(new Vector2(270f, 500f));
         return f;
+    }
+
+    public enum Hold { Finger, Keys, Pad }
+
+    [Theory]
+    [InlineData(Hold.Finger)] [InlineData(Hold.Keys)] [InlineData(Hold.Pad)]
+    public void She_steers_in_the_air_though_nothing_steered_her_before_the_take_off(Hold hold)
+    {
+        using var f = Start(Level(30, RunRoad, RunEntry), finger: false);
+        var jump = f.Player.GetComponent<PlayerJump>()!;
+        float fingerX = 270f;
+        switch (hold)
+        {
+            case Hold.Finger: f.Host.TouchDown(new Vector2(fingerX, 500f)); break;
+            case Hold.Keys: f.Host.KeyDown(KeyCode.Space); break;
+            case Hold.Pad: f.Host.PadDown(PadButton.A); break;
+        }
+        // High over the gap, where no road is under her to read a band from.
+        Assert.True(f.Host.RunUntil(() => jump.IsStarted && f.Player.Transform.Position.Z > 24f, 600), "no take-off");
+        float x = f.Player.Transform.Position.X;
+        Assert.Equal(0f, x, 1e-3f);
+        for (int i = 0; i < 20; i++)
+        {
+            switch (hold)
+            {
+                case Hold.Finger: f.Host.TouchMove(new Vector2(fingerX += 12f, 500f)); break;
+                case Hold.Keys: f.Host.KeyDown(KeyCode.Right); break;
+                case Hold.Pad: f.Host.PadDown(PadButton.DpadRight); break;
+            }
+            f.Host.Step();
+        }
+        Assert.True(f.Player.Transform.Position.X > x + 0.5f, $"she did not steer right in the air: x {f.Player.Transform.Position.X}");
     }
 
     [Fact]
@@ -163,6 +196,30 @@ public class JumpLevelTests
         Assert.True(g.Player.Movement.IsInputEnable);
     }
 
+    // Each jump on a road of its own, flown by a resting finger: the run straight, the hole, the heavy runner's second floor.
+    [Theory]
+    [InlineData(RunRoad, RunEntry, 50f)]
+    [InlineData("""{"kind": "straight", "length": 30}, {"kind": "gap", "length": 6}, {"kind": "straight", "length": 134}""", """{"template": "hole", "z": 30, "length": 6}""", 40f)]
+    [InlineData("""{"kind": "straight", "length": 170}""", """{"template": "floor.second", "z": 20, "length": 30, "food": "none"}""", 20f + SecondFloorKit.FLOOR_AFTER + 40f)]
+    public void The_camera_keeps_her_whole_body_in_frame_through_every_jump(string road, string entry, float pastZ)
+    {
+        using var f = Start(Level(80, road, entry));
+        var camera = f.Registry.cameraFollow!.GetComponentInChildren<Camera>()!;
+        int h = f.Host.Runtime.ScreenHeight, frames = 0;
+        float highest = 0f;
+        while (f.Player.Transform.Position.Z < pastZ)
+        {
+            Assert.True(++frames < 1200, $"she never got past z {pastZ}: at {f.Player.Transform.Position}");
+            f.Host.Step();
+            var p = f.Player.Transform.Position;
+            highest = MathF.Max(highest, p.Y);
+            var head = camera.WorldToScreenPoint(p + new Vector3(0f, 1.9f, 0f));
+            var feet = camera.WorldToScreenPoint(p);
+            Assert.True(head.Y < h && feet.Y > 0f && feet.Z > 0f, $"out of frame at {p}: head at {head.Y:0} px, feet at {feet.Y:0} px of {h}");
+        }
+        Assert.True(highest > 2f, "she never left the ground");
+    }
+
     [Theory]
     [InlineData(74, false)]
     [InlineData(75, true)]
@@ -178,6 +235,8 @@ public class JumpLevelTests
         Assert.Equal(landing.Position.Y, f.Player.Transform.Position.Y, 1e-3f);
         Assert.Equal(landing.Position.Z, f.Player.Transform.Position.Z, 0.3f);
         Assert.True(f.Player.GetComponent<PlayerJump>()!.isLandingOnMattress);
+        var animator = f.Player.Animation.animator!;
+        Assert.False(animator.GetBool(RunnerAnimator.JumpHole), "she runs on in the jump pose");
         // Two seconds on: on top of the raised road, or still on the road under it.
         f.StepSeconds(2f);
         var p = f.Player.Transform.Position;

@@ -98,7 +98,8 @@ public static class HudBuilder
         var warning = bar.AddComponent<WeightBarWarning>(w => { w.animator = animator; w.fill = fill; });
         bar.SetActive(false);
 
-        var jump = Label(t, "JumpGuide", "STEER TO LAND!", 110f, Palette.TextLight, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1000f, 160f));
+        // Under the weight bar: mid-screen is where her head flies at the top of an arc.
+        var jump = Label(t, "JumpGuide", "STEER TO LAND!", 110f, Palette.TextLight, new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(1000f, 160f));
         jump.OutlineColor = Palette.Accent;
         jump.OutlineWidth = 8f;
         jump.GameObject.AddComponent<PulseScale>();

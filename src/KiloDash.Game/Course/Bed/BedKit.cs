@@ -12,8 +12,11 @@ public static class BedKit
 {
     public const float BED_WIDTH = 2.3f, BED_LENGTH = 3.1f, MATTRESS_TOP = 0.62f;
 
-    /// <summary>The pillow end's height of her head, where the bed view looks.</summary>
-    const float LookHeight = 0.8f;
+    /// <summary>
+    /// Where the bed view looks, a little above her head on the pillow: the bed sits low enough
+    /// in the frame that her snore shows under the tap panel's card.
+    /// </summary>
+    const float LookHeight = 1.2f;
 
     public static readonly CourseKit Kit = new("bed", "Beds: the runner tucks in and the bed panel asks for fast taps to get her up; slow taps leave her oversleeping, and either way she runs on from the bed's far side.",
     [

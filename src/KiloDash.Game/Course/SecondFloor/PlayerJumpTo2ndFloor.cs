@@ -57,6 +57,8 @@ public sealed class PlayerJumpTo2ndFloor : Behaviour
         if (playerController is not { } me) return;
         var movement = me.Movement;
         movement.IsEnableControlling = true;
+        // The jump pose is held while its flag is on: she lands and runs, arms down.
+        me.Animation.SetAnimation(AnimState.JumpHole, false);
         me.SetPlayerState(PlayerState.Walking);
         movement.IsMoving = true;
         movement.IsJumping = false;
