@@ -14,6 +14,9 @@ public class LevelFileTests
     static readonly string[][] WeighingKinds =
         [["wall.brick"], ["wall.heavy", "wall.heavyRow"], ["wall.steel"], ["glass", "glass.lane"], ["crowd.dancer"], ["crowd.oldLady"]];
 
+    /// <summary>What takes her off the ground or out of her run.</summary>
+    static readonly string[] SetPieces = ["mattress.run", "hole", "floor.second", "bar", "bed"];
+
     [Fact]
     public void Every_shipped_level_loads_builds_and_has_the_whole_course()
     {
@@ -46,8 +49,9 @@ public class LevelFileTests
             Need(level.Player.weight == CourseLayout.START_WEIGHT || level.Player.weight is > 0 and < 100, "start weight");
             int kinds = WeighingKinds.Count(kind => Has(kind));
             if (n >= 3) Need(kinds >= 2, $"needs two kinds of walls, glass, dancing girls or old ladies from Lv3 on, has {kinds}");
+            if (n >= 4) Need(Has(SetPieces), "needs a mattress run, a hole, the second floor, a bar or a bed from Lv4 on");
             if (n == GameConfig.MAX_LEVEL)
-                foreach (var template in WeighingKinds.SelectMany(k => k).Where(t => !Has(t))) Need(false, $"the last level places every obstacle; {template} is missing");
+                foreach (var template in WeighingKinds.SelectMany(k => k).Concat(SetPieces).Where(t => !Has(t))) Need(false, $"the last level places every obstacle; {template} is missing");
             previousLength = level.Length;
             previousCount = level.Entries.Count;
             EngineObject.Destroy(built.Root);

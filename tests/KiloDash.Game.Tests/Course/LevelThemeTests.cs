@@ -66,12 +66,15 @@ public class LevelThemeTests
                     // The land lies under the road's top wherever the road is.
                     if (ground) { if (p.Z >= 0f && p.Z <= level.Length) Assert.True(p.Y <= level.SurfaceY(p.Z) - 0.2f, at); continue; }
                     bool overRoad = MathF.Abs(p.X) < CourseLayout.MAX_X + 0.5f && p.Z > -RoadPieces.START_PAD_LENGTH && p.Z < level.Length;
-                    // Only the start arch's banner spans the road, high over the camera's way.
-                    if (overRoad) Assert.True(r.GameObject.Name == "StartArch" && p.Y > level.SurfaceY(Math.Clamp(p.Z, 0f, level.Length)) + 6f, at);
+                    // Only the arches' banners span the road, high over the camera's way.
+                    if (overRoad) Assert.True(r.GameObject.Name is "StartArch" or "MomentArch" && p.Y > level.SurfaceY(Math.Clamp(p.Z, 0f, level.Length)) + 6f, at);
                     bool onStage = MathF.Abs(p.X) < 12f && p.Z > end - 2f && p.Z < end + ButtImpactTemplate.RunwayEnd + 2f;
                     Assert.False(onStage, at);
                 }
             }
+            // A big obstacle gets an arch of the theme before it.
+            if (level.Entries.Any(e => e.Template is "mattress.run" or "floor.second" or "bed"))
+                Assert.Contains(renderers, r => r.GameObject.Name == "MomentArch");
             // Few shapes, many copies, a bounded load for the renderer.
             Assert.InRange(renderers.Select(r => r.Mesh).Distinct().Count(), 5, 16);
             Assert.InRange(renderers.Sum(r => r.Mesh!.Vertices.Length), 10_000, 250_000);

@@ -24,7 +24,7 @@ public class AllocationTests
 
         int eatenBefore = TrackingData.HOTDOG + TrackingData.CAULIFLOWER;
         var allocating = new List<(int frame, long bytes)>(64);
-        for (int frame = 0; frame < 2200; frame++)
+        for (int frame = 0; frame < 3200; frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Runtime.RunFrame(host.FrameTime);

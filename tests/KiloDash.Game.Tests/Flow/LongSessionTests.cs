@@ -36,7 +36,7 @@ public class LongSessionTests
                 for (int i = 0; i < levels; i++)
                 {
                     int target = panels.PanelsSeen + 1;
-                    Assert.True(host.RunUntil(() => panels.PanelsSeen >= target, 6000), $"level {target} did not end");
+                    Assert.True(host.RunUntil(() => panels.PanelsSeen >= target, 9000), $"level {target} did not end");
                     // Per-level keeping shows as large arrays growing: compact those too before counting.
                     GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
                     least = Math.Min(least, GC.GetTotalMemory(forceFullCollection: true));

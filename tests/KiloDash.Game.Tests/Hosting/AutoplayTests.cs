@@ -96,18 +96,27 @@ public class AutoplayTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
-    public void A_greedy_run_down_the_fast_food_lane_of_Lv4_breaks_the_lane_pane_and_fails()
+    /// <summary>Careless runs by hand fail: greedy down Lv4's fast-food lane, and straight down the middle of Lv5.</summary>
+    [Theory]
+    [InlineData("lv4-fast-food-lane.replay", "Lv4", "FAIL_GLASS", null)]
+    [InlineData("lv5-straight-middle.replay", "Lv5", "FAIL_MATRESS", "OLD_WOMAN")]
+    public void A_careless_hand_written_run_fails_the_level(string file, string scene, string status, string? knockedBackBy)
     {
-        var dir = Directory.CreateTempSubdirectory("kilodash-greedy-").FullName;
+        var dir = Directory.CreateTempSubdirectory("kilodash-careless-").FullName;
         try
         {
-            string replay = Path.Combine(AppContext.BaseDirectory, "Hosting", "Replays", "lv4-fast-food-lane.replay");
+            string replay = Path.Combine(AppContext.BaseDirectory, "Hosting", "Replays", file);
             var r = GameProcess.Run(["--headless", "--until-panel", "--data-dir", dir, "--replay", replay]);
             Assert.True(r.ExitCode == 0, r.StdErr);
-            Assert.Equal(["panel=fail scene=Lv4"], r.ResultLines().Panels);
+            Assert.Equal([$"panel=fail scene={scene}"], r.ResultLines().Panels);
             var end = File.ReadAllLines(Path.Combine(dir, DesktopAnalytics.FileName)).Last(l => l.Contains("\"LEVEL_LENGTH\""));
-            Assert.Contains("[\"LEVEL_STATUS\", \"FAIL_GLASS\"]", end);
+            Assert.Contains($"[\"LEVEL_STATUS\", \"{status}\"]", end);
+            // Knocked back on the way before the fall.
+            if (knockedBackBy is not null)
+            {
+                var count = JsonDocument.Parse(end).RootElement.GetProperty("params").EnumerateArray().Single(p => p[0].GetString() == knockedBackBy)[1].GetString();
+                Assert.NotEqual("0", count);
+            }
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -45,10 +45,41 @@ public static class SceneryBuilder
         float end = EndSpotZ(level);
         Props(root.Transform, level, theme, end);
         Place(root.Transform, "StartArch", theme.Arch, new Vector3(0f, level.SurfaceY(ARCH_Z) - GROUND_DROP, ARCH_Z), Quaternion.Identity, 1f);
+        Moments(root.Transform, level, theme);
         float landmarkZ = end + 14f;
         Place(root.Transform, "Landmark", theme.Landmark, new Vector3(STAGE_CLEAR_X + 6f, level.SurfaceY(level.Length) - GROUND_DROP, landmarkZ),
             theme.Landmark.Kind switch { PropKind.FerrisWheel => Quaternion.Identity, PropKind.Arch => CourseMeshes.Ry(90f), _ => CourseMeshes.Ry(-20f) }, theme.LandmarkScale);
         return root;
+    }
+
+    /// <summary>The course objects that make a moment of a level: each gets an arch over the road before it.</summary>
+    static readonly string[] MomentTemplates = ["mattress.run", "hole", "floor.second", "bar", "bed", "wall.heavyRow"];
+
+    /// <summary>How far before a moment its arch stands; the least distance between two such arches.</summary>
+    public const float MOMENT_ARCH_BEFORE = 10f, MOMENT_ARCH_SPACING = 24f;
+
+    /// <summary>
+    /// An arch of the theme over the road before each big obstacle (not closer than
+    /// <see cref="MOMENT_ARCH_SPACING"/> to the last), flanked by a pair of the theme's props by the kerb.
+    /// </summary>
+    static void Moments(Transform parent, LevelData level, LevelTheme theme)
+    {
+        var flank = Array.Find(theme.Props, p => p.Band == PropBand.Near && p.Kind != PropKind.Arch);
+        float last = ARCH_Z;
+        foreach (var e in level.Entries.Where(e => MomentTemplates.Contains(e.Template)).OrderBy(e => e.Z))
+        {
+            float z = e.Z - MOMENT_ARCH_BEFORE;
+            if (z < last + MOMENT_ARCH_SPACING) continue;
+            last = z;
+            float y = level.SurfaceY(z) - GROUND_DROP;
+            Place(parent, "MomentArch", theme.Arch, new Vector3(0f, y, z), Quaternion.Identity, 1f);
+            if (flank is null) continue;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = Layout(PropBand.Near).MinX + (FallsAt(level, z + 1.5f, side) ? 4f : 0f);
+                Place(parent, flank.Kind.ToString(), flank, new Vector3(side * x, y, z + 1.5f), CourseMeshes.Ry(side < 0 ? 180f : 0f), 1.1f);
+            }
+        }
     }
 
     /// <summary>Where the level's end spot stands, or the road's end when it has none.</summary>
