@@ -30,7 +30,7 @@ public static class SecondFloorKit
         new("floor.second", "A mattress at z and x and a raised road from 6 units past it over \"length\"; from \"minWeightToPass\" kg she goes up, lighter she lands on the road under it.",
         [
             LevelField.Number("length", 12, 80, 30, "Length of the raised road."),
-            LevelField.Number("height", 5.5, 9, 6, "Height of the raised road's top over the road."),
+            LevelField.Number("height", 8, 10, 9, "Height of the raised road's top over the road; high enough that the camera following her along the road under it sees it only far ahead."),
             LevelField.Integer("minWeightToPass", 0, 100, 75, "Least weight in kg that the mattress throws up onto the raised road."),
             LevelField.Choice("food", "healthy", FoodRows, "A row of food along the raised road: none, healthy (slims her) or fast food."),
         ], Build) { Width = MATTRESS_WIDTH },
