@@ -75,10 +75,12 @@ public class AllocationTests
 [Collection(AllocationCounts.Name)]
 public class WholeLevelAllocationTests
 {
-    // Still allocating: first uses in some trigger handlers (a few hundred bytes each), the
-    // physics contacts of the tap race (38 KB), the win hub's opening (7.5 KB) and the result
-    // panel's tweens (16 KB). Saving, the analytics lines, the count-up and the next level's
-    // read no longer do. The message lists the frames; drop the skip once it passes.
+    // Still allocating: first uses in some trigger handlers (a few hundred bytes each), routines
+    // started mid-run (each start makes its iterator and its Coroutine), the physics contacts of
+    // the tap race (1.4 KB, 38 KB in Lv9), the level end's routines (about 1.3 KB) and the win
+    // panel's first activation (1 KB). Saving, the analytics lines, the count-up, the next
+    // level's read, the level bar's rebuild and the key figures no longer do. The message lists
+    // the frames; drop the skip once it passes.
     [Theory(Skip = "first uses, the tap race contacts and the result panel still allocate")]
     [InlineData(1)]
     [InlineData(2)]

@@ -18,6 +18,9 @@ public sealed class KeyCounter : Behaviour
 
     public bool IsShowing => hideAt >= 0f;
 
+    // The key figures are a table made on first use: make it with the HUD, not on the first key of a run.
+    protected override void Awake() => CardController.KeyText(0);
+
     protected override void Update()
     {
         int keys = DBController.Instance?.NUM_OF_KEY ?? 0;

@@ -53,8 +53,16 @@ public sealed class LevelBarController : Behaviour
         if (isInitialzed) return;
         if (amountImg is not null) amountImg.FillAmount = 0f;
         isInitialzed = true;
+        // Nodes built before are used again (a win may rebuild the bar while the panel opens);
+        // anything else under the container goes.
+        usedNodes = 0;
         if (stateContainer is not null)
-            for (int i = stateContainer.ChildCount - 1; i >= 0; i--) Destroy(stateContainer.GetChild(i).GameObject);
+            for (int i = stateContainer.ChildCount - 1; i >= 0; i--)
+            {
+                var child = stateContainer.GetChild(i);
+                if (child.GameObject.GetComponent<StateLevelItem>() is { } built && builtNodes.Contains(built)) child.GameObject.SetActive(false);
+                else Destroy(child.GameObject);
+            }
         if (amountTran is null || stateContainer is null || levelItemPrefab is null || levelBarData is null) return;
         var rect = amountTran.LocalRect;
         minXAmount = rect.X;
@@ -114,13 +122,25 @@ public sealed class LevelBarController : Behaviour
     /// <summary>A node from the template, at a point of the fill strip.</summary>
     StateLevelItem Node(Vector2 local)
     {
-        var go = Instantiate(levelItemPrefab!, stateContainer);
+        StateLevelItem item;
+        if (usedNodes < builtNodes.Count) item = builtNodes[usedNodes];
+        else
+        {
+            var made = Instantiate(levelItemPrefab!, stateContainer);
+            item = made.GetComponent<StateLevelItem>() ?? throw new InvalidOperationException($"The level bar's node template '{levelItemPrefab!.Name}' has no StateLevelItem.");
+            builtNodes.Add(item);
+        }
+        usedNodes++;
+        var go = item.GameObject;
         go.SetActive(true);
         var rt = RectTransform.Of(go);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
         rt.AnchoredPosition = local;
-        return go.GetComponent<StateLevelItem>() ?? throw new InvalidOperationException($"The level bar's node template '{levelItemPrefab!.Name}' has no StateLevelItem.");
+        return item;
     }
+
+    readonly List<StateLevelItem> builtNodes = new();
+    int usedNodes;
 
     /// <summary>Moves the selection one node to the right; at a group's end the bar rebuilds 0.8 s later.</summary>
     public void NextLevel()

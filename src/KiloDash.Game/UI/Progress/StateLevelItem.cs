@@ -44,7 +44,7 @@ public sealed class StateLevelItem : Behaviour
         this.spriteOff = spriteOff;
         this.isParent = isParent;
         isInitialized = true;
-        numberText = isParent ? "" : DisplayedLevel(level, DBController.Instance?.FAKE_LEVEL ?? LevelGame.LEVEL).ToString(CultureInfo.InvariantCulture);
+        numberText = isParent ? "" : NumberText(DisplayedLevel(level, DBController.Instance?.FAKE_LEVEL ?? LevelGame.LEVEL));
     }
 
     /// <summary>
@@ -56,6 +56,12 @@ public sealed class StateLevelItem : Behaviour
         int a = fakeLevel - 1;
         return level + a - a % GameConfig.MAX_LEVEL;
     }
+
+    // The numbers of the first few cycles of levels, made with the type: a rebuild of the bar
+    // as the win panel opens makes no text.
+    static readonly string[] NumberTexts = Enumerable.Range(0, 1000).Select(static n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    static string NumberText(int n) => (uint)n < (uint)NumberTexts.Length ? NumberTexts[n] : n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A passed level, or a reached marker.</summary>
     public void Unlock()
