@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using KiloDash.Engine;
 
@@ -32,31 +31,46 @@ public sealed class HoleObject : Behaviour
     /// <summary>The offset every jump over this hole moves her by.</summary>
     public Vector3 Offset => startJumpPosition is null || stopJumpPosition is null ? Vector3.Zero : stopJumpPosition.Position - startJumpPosition.Position;
 
+    PlayerController? jumper;
+    float windUpLeft = -1f;
+    Action? landedHandler;
+
+    protected override void Awake() => landedHandler = Landed;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (isPlayerPassThis) return;
         isPlayerPassThis = true;
         if (other.GameObject.GetComponent<PlayerController>() is null) return;
-        StartCoroutine(JumpOver());
-    }
-
-    IEnumerator JumpOver()
-    {
-        if (GameHelper.Instance?.player is not { } runner) yield break;
+        if (GameHelper.Instance?.player is not { } runner) return;
+        // The wind-up runs as a timed step of this object's update, so the jump makes no garbage.
+        jumper = runner;
         var movement = runner.Movement;
         movement.IsEnableControlling = false;
         movement.IsInputEnable = false;
         movement.IsMoving = false;
         EventDispatcher.Push(EventID.StopFollow);
-        yield return new WaitForSeconds(WIND_UP_SECONDS);
-        var p = runner.Transform.Position;
-        runner.DoAnimationJump();
-        runner.Transform.DOJump(p + Offset, jumpForce, 1, jumpDuration).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            runner.Animation.SetAnimation(AnimState.JumpHole, false);
-            movement.IsEnableControlling = true;
-            movement.IsInputEnable = true;
-            movement.IsMoving = movement.IsTouchScreen;
-        });
+        windUpLeft = WIND_UP_SECONDS;
+    }
+
+    protected override void Update()
+    {
+        if (windUpLeft < 0f || jumper is null) return;
+        windUpLeft -= Time.DeltaTime;
+        if (windUpLeft > 0f) return;
+        windUpLeft = -1f;
+        var p = jumper.Transform.Position;
+        jumper.DoAnimationJump();
+        jumper.Transform.DOJump(p + Offset, jumpForce, 1, jumpDuration).SetEase(Ease.Linear).OnComplete(landedHandler!);
+    }
+
+    void Landed()
+    {
+        if (jumper is null) return;
+        var movement = jumper.Movement;
+        jumper.Animation.SetAnimation(AnimState.JumpHole, false);
+        movement.IsEnableControlling = true;
+        movement.IsInputEnable = true;
+        movement.IsMoving = movement.IsTouchScreen;
     }
 }
