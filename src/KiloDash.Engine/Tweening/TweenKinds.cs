@@ -176,36 +176,52 @@ internal sealed class CallTween(TweenManager manager) : Tween(manager, 0f)
 /// </summary>
 internal sealed class JumpTween : Tween
 {
-    readonly Func<Vector3> _getter;
-    readonly Action<Vector3> _setter;
-    readonly Vector3 _firstEnd;
-    readonly float _power;
-    readonly int _jumps;
+    Transform? _target;
+    bool _local;
+    Vector3 _firstEnd;
+    float _power;
+    int _jumps;
     Vector3 _start, _end, _firstStart;
     bool _fixedStart;
 
-    public JumpTween(TweenManager manager, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float jumpPower, int numJumps, float duration)
-        : base(manager, duration)
+    JumpTween(TweenManager manager, float duration) : base(manager, duration) { }
+
+    /// <summary>A jump of <paramref name="target"/> (its world or local position); a recycled one when the pool has it.</summary>
+    public static JumpTween Of(TweenManager manager, Transform target, bool local, Vector3 end, float jumpPower, int numJumps, float duration)
     {
         if (numJumps < 1) throw new ArgumentOutOfRangeException(nameof(numJumps), numJumps, "A jump makes at least 1 hop.");
         if (!float.IsFinite(jumpPower)) throw new ArgumentOutOfRangeException(nameof(jumpPower), jumpPower, "The jump height must be a finite number.");
-        _getter = getter;
-        _setter = setter;
-        _end = _firstEnd = end;
-        _power = jumpPower;
-        _jumps = numJumps;
+        var t = manager.TakeRecycled<JumpTween>();
+        if (t is null) t = new JumpTween(manager, duration);
+        else t.Reset(duration);
+        t._target = target;
+        t._local = local;
+        t._end = t._firstEnd = end;
+        t._power = jumpPower;
+        t._jumps = numJumps;
+        t._start = t._firstStart = default;
+        t._fixedStart = false;
+        return t;
     }
+
+    /// <summary>A new jump for a pool, never started.</summary>
+    internal static JumpTween Spare(TweenManager manager) => new(manager, 0f);
+
+    private protected override void Recycled() => _target = null;
+
+    Vector3 Position => _local ? _target!.LocalPosition : _target!.Position;
 
     private protected override void Capture()
     {
-        if (!_fixedStart) _start = _firstStart = _getter();
+        if (!_fixedStart) _start = _firstStart = Position;
     }
 
     private protected override void Apply(float eased, float linear)
     {
         var p = eased == 1f ? _end : eased == 0f ? _start : _start + (_end - _start) * eased;
         if (linear > 0f && linear < 1f) p.Y += _power * MathF.Abs(MathF.Sin(MathF.PI * _jumps * linear));
-        _setter(p);
+        if (_local) _target!.LocalPosition = p;
+        else _target!.Position = p;
     }
 
     private protected override void Increment()

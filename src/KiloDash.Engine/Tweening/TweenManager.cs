@@ -196,6 +196,8 @@ public sealed class TweenManager
         Fill<Vector3, Vector3Ops>(perKind);
         Fill<Color, ColorOps>(perKind);
         Fill<Quaternion, QuaternionOps>(perKind);
+        if (!_pools.TryGetValue(typeof(JumpTween), out var jumps)) _pools[typeof(JumpTween)] = jumps = new Stack<Tween>(perKind);
+        while (jumps.Count < perKind) jumps.Push(JumpTween.Spare(this));
         _tweens.EnsureCapacity(Math.Max(_tweens.Capacity, perKind * 5));
         if (_buffer.Length < _tweens.Capacity) _buffer = new Tween[_tweens.Capacity];
     }

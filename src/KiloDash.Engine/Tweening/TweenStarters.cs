@@ -51,10 +51,10 @@ public static class TransformTweens
 
     /// <summary>Hops to a world point: <paramref name="numJumps"/> arcs <paramref name="jumpPower"/> high, landing exactly on <paramref name="end"/>.</summary>
     public static Tween DOJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration)
-        => Start(t, new JumpTween(M(t), () => t.Position, v => t.Position = v, end, jumpPower, numJumps, duration));
+        => Start(t, JumpTween.Of(M(t), t, local: false, end, jumpPower, numJumps, duration));
 
     public static Tween DOLocalJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration)
-        => Start(t, new JumpTween(M(t), () => t.LocalPosition, v => t.LocalPosition = v, end, jumpPower, numJumps, duration));
+        => Start(t, JumpTween.Of(M(t), t, local: true, end, jumpPower, numJumps, duration));
 
     /// <summary>Moves from where the transform is through world <paramref name="points"/>, ending on the last.</summary>
     public static Tween DOPath(this Transform t, Vector3[] points, float duration, PathType type = PathType.Linear)

@@ -241,7 +241,7 @@ public class JumpLevelTests
         f.StepSeconds(2f);
         var p = f.Player.Transform.Position;
         Assert.True(p.Z < 20f + SecondFloorKit.FLOOR_AFTER + 30f, $"at z {p.Z}: past the raised road");
-        Assert.Equal(up ? 6f : 0f, p.Y, 1e-3f);
+        Assert.Equal(up ? landing.Position.Y : 0f, p.Y, 1e-3f);
         // At the far end she is thrown back down to the road.
         Assert.True(f.Host.RunUntil(() => f.Player.Transform.Position.Z > 20f + SecondFloorKit.FLOOR_AFTER + 30f + 2f, 600));
         Assert.True(f.Host.RunUntil(() => !f.Player.Movement.IsJumping, 120));

@@ -61,7 +61,7 @@ public sealed class HoleObject : Behaviour
         windUpLeft = -1f;
         var p = jumper.Transform.Position;
         jumper.DoAnimationJump();
-        jumper.Transform.DOJump(p + Offset, jumpForce, 1, jumpDuration).SetEase(Ease.Linear).OnComplete(landedHandler!);
+        jumper.Transform.DOJump(p + Offset, jumpForce, 1, jumpDuration).SetEase(Ease.Linear).OnComplete(landedHandler!).SetRecyclable();
     }
 
     void Landed()

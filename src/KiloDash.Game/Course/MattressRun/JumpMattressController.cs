@@ -120,8 +120,19 @@ public sealed class JumpMattressController : Behaviour, IAutoplayHint
         IsCompleted = true;
         EventDispatcher.RemoveEvent(EventID.MattressJump);
         ui?.SetJumpGuide(false);
-        Invoke(nameof(ReturnControl), ArcSeconds(runner.Transform.Position.Z - jumpTargets[^1].Position.Z));
-        Invoke(nameof(FollowAgain), FOLLOW_AGAIN_SECONDS);
+        // Timed steps of this object's update rather than Invoke, which makes a delegate a call.
+        returnLeft = ArcSeconds(runner.Transform.Position.Z - jumpTargets[^1].Position.Z);
+        followLeft = FOLLOW_AGAIN_SECONDS;
+    }
+
+    float returnLeft = -1f, followLeft = -1f;
+
+    protected override void Update()
+    {
+        if (returnLeft < 0f && followLeft < 0f) return;
+        float dt = Time.DeltaTime;
+        if (returnLeft >= 0f && (returnLeft -= dt) <= 0f) { returnLeft = -1f; ReturnControl(); }
+        if (followLeft >= 0f && (followLeft -= dt) <= 0f) { followLeft = -1f; FollowAgain(); }
     }
 
     void ReturnControl()

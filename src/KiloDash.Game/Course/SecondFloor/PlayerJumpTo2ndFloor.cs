@@ -49,7 +49,7 @@ public sealed class PlayerJumpTo2ndFloor : Behaviour
         me.DoAnimationJump();
         var target = jumpToPosition.Position;
         var (duration, power) = Flight(System.Numerics.Vector3.Distance(Transform.Position, target));
-        me.Transform.DOJump(target, power, 1, duration).SetEase(Ease.Linear).OnComplete(landedHandler);
+        me.Transform.DOJump(target, power, 1, duration).SetEase(Ease.Linear).OnComplete(landedHandler).SetRecyclable();
     }
 
     void Landed()
