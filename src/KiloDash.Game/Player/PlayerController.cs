@@ -76,6 +76,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     protected override void Update()
     {
+        StepStopForward();
         // Re-applied every frame, so a speed set by someone else in Walking gives way to Running.
         switch (state)
         {
@@ -169,7 +170,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
             if (movement is not null) movement.IsEnableControlling = true;
             state = PlayerState.Walking;
         }
-        DoBeauty(new Beauty { beauty = -1 });
+        DoBeauty(NoBeauty);
         slipRoutine = null;
     }
 
@@ -222,8 +223,29 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     /// <summary>The stop-forward routine, for the caller to start: after 0.5 s she runs at full speed.</summary>
     public IEnumerator DoStopForward()
     {
-        DoBeauty(new Beauty { beauty = -1 });
-        yield return WaitForSeconds.Of(0.5f);
+        DoBeauty(NoBeauty);
+        yield return WaitForSeconds.Of(StopForwardSeconds);
+        movement?.SetSpeed(SpeedType.Running);
+    }
+
+    const float StopForwardSeconds = 0.5f;
+    static readonly Beauty NoBeauty = new() { beauty = -1 };
+    float stopForwardLeft = -1f;
+
+    /// <summary>
+    /// What <see cref="DoStopForward"/> does, as a timed step of her update instead of a routine,
+    /// so a take-off mid-run makes no garbage.
+    /// </summary>
+    public void StopForward()
+    {
+        DoBeauty(NoBeauty);
+        stopForwardLeft = StopForwardSeconds;
+    }
+
+    void StepStopForward()
+    {
+        if (stopForwardLeft < 0f || (stopForwardLeft -= Time.DeltaTime) > 0f) return;
+        stopForwardLeft = -1f;
         movement?.SetSpeed(SpeedType.Running);
     }
 

@@ -13,7 +13,7 @@ public sealed class StartJumpLine : Behaviour
     {
         if (other.GameObject.GetComponent<PlayerController>() is not { } player) return;
         Log.Info("Jumppppppppppppppppppppp");
-        player.StartCoroutine(player.DoStopForward());
+        player.StopForward();
         UIController.Instance?.SetJumpGuide(true);
         EventDispatcher.Push(EventID.StopFollow);
         EventDispatcher.Push(EventID.MattressJump);
