@@ -81,6 +81,20 @@ public sealed class PickupFeedback : Behaviour
         }
     }
 
+    /// <summary>Crumbs of pops still in the air.</summary>
+    public int CrumbsFlying
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < pops.Length; i++) n += pops[i].Crumbs.ParticleCount;
+            return n;
+        }
+    }
+
+    /// <summary>Where the newest weight text floats now.</summary>
+    public Vector3 LastTextPosition => texts[(nextText + texts.Length - 1) % texts.Length].Mesh.Transform.Position;
+
     protected override void Awake()
     {
         // In the world, not under her: the texts keep upright and the crumbs stay where they fell.
