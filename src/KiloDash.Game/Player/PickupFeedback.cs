@@ -24,8 +24,8 @@ public sealed class PickupFeedback : Behaviour
     public const int CrumbsPerPop = 16;
 
     /// <summary>Where a text starts, from her feet, and how far it rises.</summary>
-    public static readonly Vector3 TextStart = new(0.55f, 2.35f, 0f);
-    public const float TextRise = 1.2f;
+    public static readonly Vector3 TextStart = new(0.7f, 2.1f, 0f);
+    public const float TextRise = 1.0f;
 
     public static readonly Color GainColor = Color.FromHex("#FF7A3D");
     public static readonly Color LossColor = Color.FromHex("#2FCB6E");
@@ -102,7 +102,7 @@ public sealed class PickupFeedback : Behaviour
         for (int i = 0; i < TextCount; i++)
         {
             var go = new GameObject($"WeightText{i}", pool.Transform);
-            var mesh = go.AddComponent<TextMesh>(t => { t.CharacterSize = 0.55f; t.OutlineColor = TextOutline; t.Billboard = true; });
+            var mesh = go.AddComponent<TextMesh>(t => { t.CharacterSize = 0.4f; t.OutlineColor = TextOutline; t.Billboard = true; });
             go.SetActive(false);
             texts[i] = new FloatingText { Mesh = mesh };
         }
@@ -209,9 +209,10 @@ public sealed class PickupFeedback : Behaviour
         // A quick swell as it appears, then a fade over the last part.
         float s = f < 0.15f ? 0.6f + 0.55f * (f / 0.15f) : f < 0.25f ? 1.15f - 0.15f * ((f - 0.15f) / 0.1f) : 1f;
         mesh.Transform.LocalScale = new Vector3(s);
-        float alpha = f < 0.6f ? 1f : 1f - (f - 0.6f) / 0.4f;
+        float alpha = f < 0.7f ? 1f : 1f - (f - 0.7f) / 0.3f;
         mesh.Color = slot.Color.WithAlpha(alpha);
-        mesh.OutlineColor = TextOutline.WithAlpha(alpha);
+        // The outline is drawn several times over: it fades faster, or it smudges.
+        mesh.OutlineColor = TextOutline.WithAlpha(alpha * alpha * alpha);
     }
 
     static float EaseOut(float t) => 1f - (1f - t) * (1f - t);
