@@ -6,7 +6,7 @@ namespace KiloDash.Game;
 
 /// <summary>
 /// What she sees when something happens to her: an eaten pickup pops (a copy of it squashes,
-/// springs up and vanishes in a burst of crumbs) and the weight it really changed floats up
+/// then shrinks into her, in a burst of crumbs) and the weight it really changed floats up
 /// over her head as "+6 kg" or "-4 kg". Every piece is made once, when the runner is built,
 /// and reused: the oldest gives way when all are busy, so showing feedback allocates nothing.
 /// </summary>
@@ -26,6 +26,9 @@ public sealed class PickupFeedback : Behaviour
     /// <summary>Where a text starts, from her feet, and how far it rises.</summary>
     public static readonly Vector3 TextStart = new(0.7f, 2.1f, 0f);
     public const float TextRise = 1.0f;
+
+    /// <summary>Where a popped pickup ends, from her feet.</summary>
+    public static readonly Vector3 Swallow = new(0f, 1.2f, 0f);
 
     public static readonly Color GainColor = Color.FromHex("#FF7A3D");
     public static readonly Color LossColor = Color.FromHex("#2FCB6E");
@@ -49,6 +52,7 @@ public sealed class PickupFeedback : Behaviour
         public required ParticleSystem Crumbs;
         public float Age = PopSeconds;
         public Vector3 Scale;
+        public Vector3 From;
     }
 
     readonly FloatingText[] texts = new FloatingText[TextCount];
@@ -155,6 +159,7 @@ public sealed class PickupFeedback : Behaviour
         slot.Renderer.Mesh = model.Mesh;
         slot.Renderer.Material = model.Material;
         slot.Renderer.Transform.SetPositionAndRotation(t.Position, t.Rotation);
+        slot.From = t.Position;
         slot.Scale = t.LossyScale;
         slot.Renderer.Transform.LocalScale = slot.Scale;
         slot.Renderer.GameObject.SetActive(true);
@@ -183,7 +188,11 @@ public sealed class PickupFeedback : Behaviour
             if (slot.Age >= PopSeconds) continue;
             slot.Age += dt;
             if (slot.Age >= PopSeconds) { slot.Renderer.GameObject.SetActive(false); continue; }
-            slot.Renderer.Transform.LocalScale = slot.Scale * PopScale(slot.Age);
+            var tr = slot.Renderer.Transform;
+            tr.LocalScale = slot.Scale * PopScale(slot.Age);
+            // After the squash it is swallowed: it shrinks into her as she runs on.
+            float u = MathX.Clamp01((slot.Age - SquashSeconds) / (PopSeconds - SquashSeconds));
+            tr.Position = Vector3.Lerp(slot.From, Transform.Position + Swallow, u * u);
         }
     }
 
