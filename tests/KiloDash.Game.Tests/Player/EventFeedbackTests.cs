@@ -15,15 +15,6 @@ public class EventFeedbackTests
         return go;
     }
 
-    static RoadFixture Running(int weight)
-    {
-        var f = new RoadFixture(new TestRoadOptions { Weight = weight });
-        f.TapToPlay();
-        f.Host.TouchDown(f.Centre);
-        f.Host.Step();
-        return f;
-    }
-
     [Theory]
     [InlineData(30, 6, "+6 kg")]
     [InlineData(50, -4, "-4 kg")]
@@ -56,7 +47,7 @@ public class EventFeedbackTests
     [Fact]
     public void A_food_she_runs_through_pops_with_crumbs_and_its_text_and_a_burst_of_changes_reuses_the_oldest_texts()
     {
-        using var f = Running(30);
+        using var f = RoadFixture.Running(30);
         var food = Place("food.burger", 0f, 4f);
         Assert.True(f.Host.RunUntil(() => !food.ActiveSelf, 120), "she never ate the burger");
         var fx = f.Player.Feedback!;
@@ -108,7 +99,7 @@ public class EventFeedbackTests
     [InlineData("wall.heavy", HeavyWall.HitShake)]
     public void Running_into_a_wall_shakes_the_camera_and_it_settles(string template, float strength)
     {
-        using var f = Running(40);
+        using var f = RoadFixture.Running(40);
         var rig = f.Parts.CameraRig;
         Place(template, 0f, 6f);
         float most = 0f;
@@ -121,7 +112,7 @@ public class EventFeedbackTests
     [Fact]
     public void A_gate_flashes_its_own_frame_as_she_runs_through_and_settles()
     {
-        using var f = Running(40);
+        using var f = RoadFixture.Running(40);
         var group = Place("gates", 0f, 5f);
         var gates = group.GetComponentsInChildren<GateFlash>();
         Assert.True(f.Host.RunUntil(() => gates.Any(g => g.IsFlashing), 120), "no gate flashed");
