@@ -68,12 +68,13 @@ public static class TestRoad
 
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = CameraBehind;
-        var cameraObject = new GameObject("Main Camera", rig.Transform);
+        var mount = CameraFollow.AddShakeMount(rig.Transform);
+        var cameraObject = new GameObject("Main Camera", mount);
         cameraObject.Transform.LocalEulerAngles = new Vector3(20f, 0f, 0f);
         var camera = cameraObject.AddComponent<Camera>(c => c.FieldOfView = 55f);
         var downRoad = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camPos = new Vector3(0f, 2f, 1f); d.camEulerRot = new Vector3(35f, 0f, 0f); });
         var normal = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camEulerRot = new Vector3(20f, 0f, 0f); });
-        var follow = rig.AddComponent<CameraFollow>(f => { f.timeDelta = 10f; f.roadDownCamera = downRoad; f.defaultCamera = normal; });
+        var follow = rig.AddComponent<CameraFollow>(f => { f.timeDelta = 10f; f.roadDownCamera = downRoad; f.defaultCamera = normal; f.shakeMount = mount; });
 
         var paths = new GameObject("Paths");
         for (int i = 1; i <= 3; i++) new GameObject($"Point{i}", paths.Transform).Transform.Position = new Vector3(0f, 0f, 10f * i);

@@ -16,6 +16,14 @@ public static class PickupBody
         model.Transform.LocalScale = new Vector3(1.3f);
         model.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = CourseMeshes.Painted; });
         model.AddComponent<PickupSpin>();
+        BlobShadow.Add(go.Transform, 0.9f, 0.9f);
         return go;
     }
+
+    /// <summary>The model a pickup's behaviour pops when it is taken.</summary>
+    public static MeshRenderer? Model(GameObject pickup) => pickup.GetComponentInChildren<MeshRenderer>(true);
+
+    /// <summary>Pops <paramref name="model"/> over the runner who took it, when she shows feedback.</summary>
+    public static void Pop(Collider taker, MeshRenderer? model, Color crumbs) =>
+        taker.GameObject.GetComponent<PickupFeedback>()?.PopPickup(model, crumbs);
 }

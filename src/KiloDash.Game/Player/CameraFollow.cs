@@ -50,6 +50,7 @@ public sealed class CameraFollow : Behaviour
 
     protected override void LateUpdate()
     {
+        StepShake();
         if (target is null || isFollowingNPC) return;
         // While she is dead the camera stands and watches.
         if (GameHelper.Instance?.player is { State: PlayerState.Dead }) return;
@@ -110,6 +111,55 @@ public sealed class CameraFollow : Behaviour
     }
 
     static Transform? Runner() => GameHelper.Instance?.player?.Transform;
+
+    // ---- the shake of a hit ---------------------------------------------------------------
+
+    /// <summary>Seconds a shake lasts; it dies away over them.</summary>
+    public const float ShakeSeconds = 0.35f;
+
+    /// <summary>Authored: the camera's mount under the rig. A shake moves only it, so neither the rig nor the camera leaves its pose.</summary>
+    public Transform? shakeMount;
+
+    float shakeStrength, shakeAge = ShakeSeconds;
+
+    /// <summary>How far the mount stands off its rest now, world units; zero once a shake has died away.</summary>
+    public Vector3 ShakeOffset => shakeMount?.LocalPosition ?? Vector3.Zero;
+
+    /// <summary>
+    /// Shakes the view by up to <paramref name="strength"/> world units, dying away over
+    /// <see cref="ShakeSeconds"/>; a shake during a stronger one keeps the stronger.
+    /// </summary>
+    public void Shake(float strength)
+    {
+        float left = shakeAge < ShakeSeconds ? shakeStrength * Decay(shakeAge) : 0f;
+        shakeStrength = MathF.Max(strength, left);
+        shakeAge = 0f;
+    }
+
+    /// <summary>Shakes the level's camera, when the level has one.</summary>
+    public static void ShakeLevelCamera(float strength) => GameHelper.Instance?.cameraFollow?.Shake(strength);
+
+    /// <summary>The mount a rig's camera hangs from, at the rig's origin.</summary>
+    public static Transform AddShakeMount(Transform rig) => new GameObject("Shake", rig).Transform;
+
+    void StepShake()
+    {
+        if (shakeMount is null || shakeAge >= ShakeSeconds) return;
+        shakeAge += Time.DeltaTime;
+        if (shakeAge >= ShakeSeconds)
+        {
+            shakeMount.LocalPosition = Vector3.Zero;
+            return;
+        }
+        float a = shakeStrength * Decay(shakeAge);
+        shakeMount.LocalPosition = new Vector3(a * MathF.Sin(shakeAge * 71f), 0.7f * a * MathF.Sin(shakeAge * 53f + 1.3f), 0f);
+    }
+
+    static float Decay(float age)
+    {
+        float k = 1f - MathX.Clamp01(age / ShakeSeconds);
+        return k * k;
+    }
 }
 
 /// <summary>A camera pose that can be moved to.</summary>

@@ -124,7 +124,20 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
         // One sound for every food, healthy food included.
         PlaySound(SoundName.Sound_FoodFat, true);
         this.info.energy = ClampStat(this.info.energy + (long)info.energy);
-        SetWeight(Weight.Value + (long)info.calo);
+        ChangeWeightShown((long)info.calo);
+    }
+
+    PickupFeedback? feedback;
+
+    /// <summary>The pops and floating weight texts over her; none on a runner built without them.</summary>
+    public PickupFeedback? Feedback => feedback ??= GetComponent<PickupFeedback>();
+
+    /// <summary>Changes her weight by <paramref name="change"/> and floats what it really moved by, after clamping.</summary>
+    void ChangeWeightShown(long change)
+    {
+        int before = Weight.Value;
+        SetWeight(before + change);
+        Feedback?.ShowWeightChange(Weight.Value - before);
     }
 
     /// <summary>Accepts a beauty pickup; beauty does not change.</summary>
@@ -186,7 +199,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     IEnumerator FallBackRoutine(Action? onCompleted)
     {
-        SetWeight(Weight.Value - (long)GameConfig.WEIGHT_DECREASE_PER_FALL_BACK);
+        ChangeWeightShown(-(long)GameConfig.WEIGHT_DECREASE_PER_FALL_BACK);
         animation?.SetAnimation(AnimState.Fallback);
         var p = Transform.Position;
         Transform.DOJump(new Vector3(p.X, p.Y, p.Z - 8f), 1f, 1, 1.6f).SetEase(Ease.OutQuint);

@@ -3,18 +3,46 @@ using KiloDash.Engine;
 
 namespace KiloDash.Game;
 
+/// <summary>How heavy she is, at a glance: the weight bar's colour tells the band.</summary>
+public enum WeightBand { Thin, Fit, Heavy, VeryHeavy }
+
 /// <summary>
-/// The weight bar's warning look: while its animator is in the "Fired" state the fill turns red
-/// and the bar pulses; otherwise it is calm and green.
+/// The weight bar's look: its fill's colour tells her weight band (blue thin, green fit, orange
+/// heavy) as the fill moves; while its animator is in the "Fired" state (very heavy) the fill
+/// turns red and the bar pulses.
 /// </summary>
 public sealed class WeightBarWarning : Behaviour
 {
     public const string FIRED_STATE = "Fired";
 
+    /// <summary>The least weight of the fit band and of the heavy band; very heavy starts where the bar warns.</summary>
+    public const int FIT_WEIGHT = 30, HEAVY_WEIGHT = 60;
+
     public Animator? animator;
     public Image? fill;
+    public Color thinColor = Palette.WeightThin;
     public Color calmColor = Palette.WeightCalm;
+    public Color heavyColor = Palette.WeightHeavy;
     public Color firedColor = Palette.WeightFired;
+
+    /// <summary>The band of a weight in kg.</summary>
+    public static WeightBand BandOf(int weight) =>
+        weight >= UIController.FIRED_WEIGHT ? WeightBand.VeryHeavy
+        : weight >= HEAVY_WEIGHT ? WeightBand.Heavy
+        : weight >= FIT_WEIGHT ? WeightBand.Fit
+        : WeightBand.Thin;
+
+    /// <summary>The fill's colour for a band.</summary>
+    public Color ColorOf(WeightBand band) => band switch
+    {
+        WeightBand.Thin => thinColor,
+        WeightBand.Fit => calmColor,
+        WeightBand.Heavy => heavyColor,
+        _ => firedColor,
+    };
+
+    /// <summary>The band the fill shows now (it follows the weight over a moment).</summary>
+    public WeightBand ShownBand => fill is null ? WeightBand.Fit : BandOf((int)MathF.Round(fill.FillAmount * 100f));
 
     /// <summary>Pulses a second and the share of size each pulse adds.</summary>
     public float pulseRate = 3f;
@@ -42,7 +70,8 @@ public sealed class WeightBarWarning : Behaviour
         pulseTime = fired ? pulseTime + Time.DeltaTime : 0f;
         float pulse = fired ? 1f + pulseSize * (0.5f - 0.5f * MathF.Cos(pulseTime * pulseRate * MathF.Tau)) : 1f;
         Transform.LocalScale = new Vector3(pulse, pulse, 1f);
-        if (fill is not null) fill.Color = fired ? firedColor : calmColor;
+        // Below the warning the fill never shows red, even while it slides down from it.
+        if (fill is not null) fill.Color = fired ? firedColor : ColorOf(ShownBand is WeightBand.VeryHeavy ? WeightBand.Heavy : ShownBand);
     }
 }
 

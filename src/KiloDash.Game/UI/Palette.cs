@@ -74,8 +74,10 @@ public static class Palette
     /// <summary>A button that cannot be pressed.</summary>
     public static readonly Color Disabled = new(0.72f, 0.7f, 0.76f, 0.55f);
 
-    /// <summary>The weight bar's fill below and from the warning weight.</summary>
+    /// <summary>The weight bar's fill by band: thin, fit, heavy, and from the warning weight.</summary>
+    public static readonly Color WeightThin = Color.FromHex("#4FB8FF");
     public static readonly Color WeightCalm = Color.FromHex("#5BD96B");
+    public static readonly Color WeightHeavy = Color.FromHex("#FFA534");
     public static readonly Color WeightFired = Color.FromHex("#FF3B3B");
 
     /// <summary>The boot screen behind the logo.</summary>

@@ -136,7 +136,9 @@ public sealed class UIController : Singleton<UIController>
         fireWeightAnim.SetBool(FIRED, w >= FIRED_WEIGHT);
         weightTxt.Content = WeightText(w);
         weightAmount.DOKill();
-        weightAmount.DOFillAmount(w / 100f, 0.2f).SetRecyclable();
+        // A tween on the hidden bar (before the run) would die at once: the fill is set outright.
+        if (!weightAmount.GameObject.ActiveInHierarchy) weightAmount.FillAmount = Math.Clamp(w / 100f, 0f, 1f);
+        else weightAmount.DOFillAmount(w / 100f, 0.2f).SetRecyclable();
     }
 
     // The labels of every weight the runner can have, made with the type (before the first HUD

@@ -20,14 +20,7 @@ public class WallTests
         return go.GetComponentInChildren<T>()!;
     }
 
-    static RoadFixture Running(int weight)
-    {
-        var f = new RoadFixture(new TestRoadOptions { Weight = weight });
-        f.TapToPlay();
-        f.Host.TouchDown(f.Centre);
-        f.Host.Step();
-        return f;
-    }
+    static RoadFixture Running(int weight) => RoadFixture.Running(weight);
 
     static void Until(RoadFixture f, Func<bool> condition, float seconds, string what) =>
         Assert.True(f.Host.RunUntil(condition, (int)(seconds * 60f)), what);

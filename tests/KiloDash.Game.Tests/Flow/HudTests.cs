@@ -7,7 +7,7 @@ namespace KiloDash.Game.Tests.Flow;
 public class HudTests
 {
     [Fact]
-    public void Weight_sets_figure_fill_and_the_warning_from_90()
+    public void Weight_sets_figure_fill_band_colour_and_the_warning_from_90()
     {
         using var f = new LevelFixture();
         f.Boot();
@@ -15,10 +15,11 @@ public class HudTests
         var warning = ui.weightBar!.GetComponent<WeightBarWarning>()!;
         ui.ShowEnergyBar(true);
 
-        foreach (var (weight, text, fill, fired) in new[]
+        foreach (var (weight, text, fill, fired, band) in new[]
         {
-            (55, "55kg", 0.55f, false), (89, "89kg", 0.89f, false), (90, "90kg", 0.9f, true),
-            (89, "89kg", 0.89f, false), (120, "120kg", 1f, true), (-5, "-5kg", 0f, false),
+            (55, "55kg", 0.55f, false, WeightBand.Fit), (89, "89kg", 0.89f, false, WeightBand.Heavy), (90, "90kg", 0.9f, true, WeightBand.VeryHeavy),
+            (89, "89kg", 0.89f, false, WeightBand.Heavy), (120, "120kg", 1f, true, WeightBand.VeryHeavy), (-5, "-5kg", 0f, false, WeightBand.Thin),
+            (29, "29kg", 0.29f, false, WeightBand.Thin), (30, "30kg", 0.3f, false, WeightBand.Fit), (60, "60kg", 0.6f, false, WeightBand.Heavy),
         })
         {
             EventDispatcher.Push(EventID.UpdateWeight, weight);
@@ -27,7 +28,8 @@ public class HudTests
             Assert.Equal(fill, ui.weightAmount!.FillAmount, 1e-3f);
             Assert.Equal(fired, ui.fireWeightAnim!.GetBool(UIController.FIRED));
             Assert.Equal(fired, warning.IsFired);
-            Assert.Equal(fired ? warning.firedColor : warning.calmColor, ui.weightAmount.Color);
+            Assert.Equal(band, warning.ShownBand);
+            Assert.Equal(warning.ColorOf(band), ui.weightAmount.Color);
         }
     }
 

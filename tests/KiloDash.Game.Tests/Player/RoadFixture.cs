@@ -47,6 +47,16 @@ sealed class RoadFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>A road whose runner of <paramref name="weight"/> runs on with a finger held down.</summary>
+    public static RoadFixture Running(int weight)
+    {
+        var f = new RoadFixture(new TestRoadOptions { Weight = weight });
+        f.TapToPlay();
+        f.Host.TouchDown(f.Centre);
+        f.Host.Step();
+        return f;
+    }
+
     public Vector2 Centre => new(Host.Runtime.ScreenWidth / 2f, Host.Runtime.ScreenHeight / 2f);
 
     /// <summary>Names of the clips played, in order.</summary>

@@ -36,6 +36,8 @@ public static class PlayerTemplate
         root.AddComponent<PlayerWalkingOnGlass>(w => w.playerController = player);
         root.AddComponent<PlayerJump>();
         root.AddComponent<PlayerJumpTo2ndFloor>(j => j.playerController = player);
+        root.AddComponent<PickupFeedback>();
+        BlobShadow.UnderRunner(root.Transform);
         return new PlayerParts(player, movement, input, runner);
     }
 }

@@ -110,8 +110,6 @@ public static class HudBuilder
         // Result panels, drawn over everything else; the dim backdrop keeps touches off the road.
         var win = PanelRoot<WinHub>(t, "WinHub", out var winBody);
         var confetti = Confetti(win.Transform);
-        // Confetti falls behind the panel's body, over the dimmed road.
-        confetti[0].Transform.Parent!.SetSiblingIndex(0);
         var ribbon = new GameObject("Ribbon", winBody);
         Rect(ribbon, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(980f, 190f));
         ribbon.AddComponent<Image>(i => { i.Shape = UiShape.RoundedRectangle; i.CornerRadius = 60f; i.Color = Palette.Accent; i.RaycastTarget = false; });
@@ -135,6 +133,8 @@ public static class HudBuilder
         var next = UiKit.RoundButton(winBody, "NextButton", "NEXT LEVEL", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 230f), 110f);
         next.GameObject.AddComponent<PulseScale>();
         win.GameObject.AddComponent<WinCelebration>(c => { c.stars = stars; c.confetti = confetti; });
+        // The confetti spills over the panel itself; it takes no touches.
+        confetti[0].Transform.Parent!.SetAsLastSibling();
         win.GameObject.AddComponent<WinResultLook>(l => { l.title = title; l.cheer = cheer; l.starTexts = starTexts; });
         next.OnClick.AddListener(flow.NextLevel);
 

@@ -142,11 +142,12 @@ public static class LevelSceneBuilder
     {
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = StartPoint + CameraBehind;
-        var cameraObject = new GameObject("Main Camera", rig.Transform);
+        var mount = CameraFollow.AddShakeMount(rig.Transform);
+        var cameraObject = new GameObject("Main Camera", mount);
         cameraObject.Transform.LocalEulerAngles = new Vector3(20f, 0f, 0f);
         cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.ClearColor = Color.FromHex("#BFE3FF"); c.FarClip = FarClip; });
         var downRoad = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camPos = new Vector3(0f, 2f, 1f); d.camEulerRot = new Vector3(35f, 0f, 0f); });
         var normal = rig.AddComponent<DownRoadCamera>(d => { d.cameraTran = cameraObject.Transform; d.camEulerRot = new Vector3(20f, 0f, 0f); });
-        return rig.AddComponent<CameraFollow>(f => { f.timeDelta = 10f; f.roadDownCamera = downRoad; f.defaultCamera = normal; });
+        return rig.AddComponent<CameraFollow>(f => { f.timeDelta = 10f; f.roadDownCamera = downRoad; f.defaultCamera = normal; f.shakeMount = mount; });
     }
 }

@@ -8,10 +8,15 @@ public sealed class BeautyItem : Behaviour, IAutoplayHint
     /// <summary>Authored: what the pickup gives.</summary>
     public Beauty beauty = new();
 
+    MeshRenderer? model;
+
+    protected override void Awake() => model = PickupBody.Model(GameObject);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.GetComponent<IBeauty>() is not { } receiver) return;
         receiver.DoBeauty(beauty);
+        PickupBody.Pop(other, model, PickupFeedback.SparkleCrumbs);
         GameObject.SetActive(false);
     }
 

@@ -41,6 +41,9 @@ public sealed class BrickWall : Behaviour, IAutoplayWeighHint
 
     const int DustPerHit = 18, DustOfBurst = 40;
 
+    /// <summary>How hard a hit shakes the camera, world units.</summary>
+    public const float HitShake = 0.14f;
+
     // The two routines run as steps ticked each frame rather than as coroutines, so a hit
     // allocates nothing. Each step waits until its time, as the routine's waits would.
     enum Bounce { None, Pausing, Cracking }
@@ -66,6 +69,7 @@ public sealed class BrickWall : Behaviour, IAutoplayWeighHint
         if (isDestroyed) return;
         player.animation?.SetAnimation(AnimState.BreakWall);
         dust?.Emit(DustPerHit);
+        CameraFollow.ShakeLevelCamera(HitShake);
         if (player.Weight.Value >= weightTo1Hit || hitCount == 1)
         {
             TrackingData.BRICK_WALL++;

@@ -32,6 +32,7 @@ public static class BrickWallKit
         var (mesh, shapes) = Shared.Value;
         var skin = bricks.AddComponent<SkinnedMeshRenderer>(s => { s.SharedMesh = mesh; s.Material = Painted; });
         skin.SetBlendShapes(shapes);
+        BlobShadow.Add(go.Transform, WIDTH + 0.5f, DEPTH + 0.9f);
 
         var sign = new GameObject("Sign", go.Transform);
         sign.Transform.LocalPosition = new Vector3(0f, HEIGHT + 0.42f, -0.02f);

@@ -8,11 +8,17 @@ public sealed class FoodItem : Behaviour, IAutoplayHint
     /// <summary>Authored: what the pickup gives. The same instance is handed over, not a copy.</summary>
     public Food foodInfo = new();
 
+    MeshRenderer? model;
+
+    protected override void Awake() => model = PickupBody.Model(GameObject);
+
     protected override void OnTriggerEnter(Collider other)
     {
         // Anything that cannot eat leaves the pickup where it is, still edible.
         if (other.GameObject.GetComponent<IEatFood>() is not { } eater) return;
         eater.DoEat(foodInfo);
+        bool healthy = foodInfo.type is FoodType.HealthFood or FoodType.HealthFoodWithoutTracking;
+        PickupBody.Pop(other, model, healthy ? PickupFeedback.HealthyCrumbs : PickupFeedback.FastCrumbs);
         GameObject.SetActive(false);
     }
 

@@ -26,6 +26,9 @@ public sealed class Gate : Behaviour, IAutoplayHint
 
     public GateType type;
 
+    /// <summary>Authored: the flash as she runs through.</summary>
+    public GateFlash? flash;
+
     protected override void Start()
     {
         if (randomItems.Count == 0)
@@ -44,6 +47,7 @@ public sealed class Gate : Behaviour, IAutoplayHint
         if (type == GateType.Blue) TrackingData.GATE_DOWN_WEIGHT++;
         else TrackingData.GATE_UP_WEIGHT++;
         filter?.SetActive(false);
+        flash?.Flash();
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -63,7 +63,11 @@ public static class GatesKit
             item.SetActive(false);
             items.Add(item);
         }
-        go.AddComponent<Gate>(g => { g.type = type; g.gateGroup = group; g.filter = filter; g.randomItems = items; });
+        var flash = go.AddComponent<GateFlash>(f => { f.renderers = [frameRenderer]; f.swell = frame.Transform; });
+        go.AddComponent<Gate>(g => { g.type = type; g.gateGroup = group; g.filter = filter; g.randomItems = items; g.flash = flash; });
+        // Under each post.
+        BlobShadow.Add(go.Transform, 0.8f, 0.8f, new Vector3(-1.75f, 0f, 0f));
+        BlobShadow.Add(go.Transform, 0.8f, 0.8f, new Vector3(1.75f, 0f, 0f));
     }
 
     // Two chunky posts, a top bar and a pale sill, in the gate's colour.

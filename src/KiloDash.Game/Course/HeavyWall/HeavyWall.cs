@@ -44,6 +44,9 @@ public sealed class HeavyWall : Behaviour, IAutoplayWeighHint
         set => GameSession.Current.isPushingHeavyWall = value;
     }
 
+    /// <summary>How hard running into the block shakes the camera, world units.</summary>
+    public const float HitShake = 0.1f;
+
     /// <summary>Seconds after the burst before the wall's object is removed.</summary>
     public const float RemoveAfter = 3f;
 
@@ -94,6 +97,7 @@ public sealed class HeavyWall : Behaviour, IAutoplayWeighHint
         }
         isPlayerPushing = true;
         isPushed = true;
+        CameraFollow.ShakeLevelCamera(HitShake);
         PlayerDoPushing();
         StartPushingWall();
     }
@@ -117,6 +121,7 @@ public sealed class HeavyWall : Behaviour, IAutoplayWeighHint
         weightRemain = weight;
         playerOriginalWeight = now;
         playerWeightFinal = Math.Max(now - weight, 0);
+        p.Feedback?.ShowWeightChange((int)playerWeightFinal - now);
         Log.Info(FinalWeightLine((int)playerWeightFinal));
         timeCount = 0f;
         Transform.SetParent(p.Transform, true);

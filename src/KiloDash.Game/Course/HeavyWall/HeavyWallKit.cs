@@ -53,6 +53,8 @@ public static class HeavyWallKit
 
         var graphics = new GameObject("Graphics", go.Transform);
         Paint(graphics, "heavywall.block", Block);
+        // Under the block, so it goes when the block bursts.
+        BlobShadow.Add(graphics.Transform, WIDTH + 0.4f, DEPTH + 0.9f);
         var label = new GameObject("Number", graphics.Transform);
         label.Transform.LocalPosition = new Vector3(0f, HEIGHT * 0.47f, -DEPTH / 2f - 0.03f);
         var text = label.AddComponent<TextMesh>(t =>

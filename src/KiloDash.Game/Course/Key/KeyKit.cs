@@ -26,9 +26,14 @@ public static class KeyKit
 /// <summary>A key on the road: one more stored key when the runner takes it, then it disappears.</summary>
 public sealed class KeyItem : Behaviour, IAutoplayHint
 {
+    MeshRenderer? model;
+
+    protected override void Awake() => model = PickupBody.Model(GameObject);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.GetComponent<PlayerController>() is null) return;
+        PickupBody.Pop(other, model, PickupFeedback.SparkleCrumbs);
         if (DBController.Instance is { } db) db.NUM_OF_KEY += 1;
         else Log.Warning("A key was picked up without saved player data; it is not kept.");
         SoundController.Instance?.PlaySound(SoundName.Sound_FoodFat, true);

@@ -5,6 +5,9 @@ namespace KiloDash.Game;
 /// <summary>A wall nothing breaks: every touch knocks the runner back. It counts itself for the level's analytics when it starts.</summary>
 public sealed class WallObstacle : Behaviour, IAutoplayWeighHint
 {
+    /// <summary>How hard the knock shakes the camera, world units.</summary>
+    public const float HitShake = 0.16f;
+
     PlayerController? knocked;
     Action? giveBackControl;
 
@@ -16,6 +19,7 @@ public sealed class WallObstacle : Behaviour, IAutoplayWeighHint
     {
         if (other.GameObject.GetComponent<PlayerController>() is not { } player) return;
         TrackingData.HORIZONTAL_WALL++;
+        CameraFollow.ShakeLevelCamera(HitShake);
         knocked = player;
         var m = player.Movement;
         m.IsEnableControlling = false;

@@ -20,6 +20,7 @@ public static class WallObstacleKit
         go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, HEIGHT / 2f, 0f); c.Size = new Vector3(WIDTH, HEIGHT, DEPTH + 0.1f); });
         var model = new GameObject("Model", go.Transform);
         Paint(model, "wallobstacle.steel", Steel);
+        BlobShadow.Add(go.Transform, WIDTH + 0.5f, DEPTH + 0.9f);
         go.AddComponent<WallObstacle>(w => w.HalfWidth = WIDTH / 2f);
         return go;
     }
