@@ -89,6 +89,30 @@ internal static class UiKit
         return root;
     }
 
+    /// <summary>
+    /// A see-through button over the whole of <paramref name="parent"/> (a tap anywhere counts;
+    /// everything drawn after it lets the pointer through) with a pulsing round "TAP!" pad
+    /// <paramref name="padY"/> up from the bottom. Space and the pad's A tap through the game's tap
+    /// action, so pad focus keeps off it.
+    /// </summary>
+    public static (GameObject Area, Button Button) TapArea(Transform parent, string name, float padY, float padSize, Color padColour, Color innerColour,
+        float inset, float labelSize, float pulsePeriod)
+    {
+        var area = Node(name, parent);
+        RectTransform.Of(area).StretchToParent();
+        Paint(area, UiShape.Rectangle, Palette.White.WithAlpha(0f));
+        var button = area.AddComponent<Button>(b => { b.TargetGraphic = null; b.PressedScale = 1f; b.Navigable = false; });
+        var pad = Node("TapPad", area.Transform);
+        Place(pad, new Vector2(0.5f, 0f), new Vector2(0f, padY), new Vector2(padSize, padSize));
+        Paint(pad, UiShape.Circle, padColour).RaycastTarget = false;
+        var inner = Node("TapPadInner", pad.Transform);
+        RectTransform.Of(inner).StretchToParent(inset);
+        Paint(inner, UiShape.Circle, innerColour).RaycastTarget = false;
+        Label(pad.Transform, "TapLabel", "TAP!", labelSize, Palette.TextLight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(padSize - 40f, labelSize + 50f), wrap: false);
+        pad.AddComponent<Content.EndOfLevel.UiPulse>(p => { p.scale = 1.08f; p.period = pulsePeriod; });
+        return (area, button);
+    }
+
     /// <summary>The click every screen button plays.</summary>
     public static void ButtonClickSound() => SoundController.Instance?.PlaySound(SoundName.Button_Click, false);
 }

@@ -29,19 +29,7 @@ public static class BedPanel
         var panelObject = Node("BedTapPanel", root.Transform);
         RectTransform.Of(panelObject).StretchToParent();
 
-        // A tap anywhere counts; everything drawn after the tap area lets the pointer through.
-        var tapArea = Node("TapButton", panelObject.Transform);
-        RectTransform.Of(tapArea).StretchToParent();
-        Paint(tapArea, UiShape.Rectangle, Palette.White.WithAlpha(0f));
-        var button = tapArea.AddComponent<Button>(b => { b.TargetGraphic = null; b.PressedScale = 1f; b.Navigable = false; });
-        var pad = Node("TapPad", tapArea.Transform);
-        Place(pad, new Vector2(0.5f, 0f), new Vector2(0f, 384f), new Vector2(420f, 420f));
-        Paint(pad, UiShape.Circle, Palette.Violet).RaycastTarget = false;
-        var inner = Node("TapPadInner", pad.Transform);
-        RectTransform.Of(inner).StretchToParent(22f);
-        Paint(inner, UiShape.Circle, Palette.Sky).RaycastTarget = false;
-        Label(pad.Transform, "TapLabel", "TAP!", 130f, Palette.TextLight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 180f), wrap: false);
-        pad.AddComponent<UiPulse>(p => { p.scale = 1.08f; p.period = 0.3f; });
+        var (_, button) = TapArea(panelObject.Transform, "TapButton", 384f, 420f, Palette.Violet, Palette.Sky, 22f, 130f, 0.3f);
 
         var card = Node("BarCard", panelObject.Transform);
         Place(card, new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(900f, 300f));

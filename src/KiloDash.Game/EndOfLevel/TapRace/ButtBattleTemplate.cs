@@ -134,21 +134,8 @@ public static class ButtBattleTemplate
         var panel = Node("Panel", root.Transform);
         RectTransform.Of(panel).StretchToParent();
 
-        // The tap area covers the whole screen first, so everything drawn later is on top of it
-        // but does not catch the pointer: a tap anywhere counts.
-        var tapArea = Node("TapArea", panel.Transform);
-        RectTransform.Of(tapArea).StretchToParent();
-        Paint(tapArea, UiShape.Rectangle, Palette.White.WithAlpha(0f));
-        // Space and the pad's A tap through the game's tap action, not through pad focus.
-        tapArea.AddComponent<Button>(b => { b.TargetGraphic = null; b.PressedScale = 1f; b.Navigable = false; });
-        var pad = Node("TapPad", tapArea.Transform);
-        Place(pad, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(520f, 520f));
-        Paint(pad, UiShape.Circle, Palette.Runner).RaycastTarget = false;
-        var inner = Node("TapPadInner", pad.Transform);
-        RectTransform.Of(inner).StretchToParent(26f);
-        Paint(inner, UiShape.Circle, Palette.RunnerLight).RaycastTarget = false;
-        Label(pad.Transform, "TapLabel", "TAP!", 150f, Palette.TextLight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 200f));
-        pad.AddComponent<UiPulse>(p => { p.scale = 1.08f; p.period = 0.35f; });
+        // The tap area covers the whole screen first: a tap anywhere counts.
+        var (tapArea, _) = TapArea(panel.Transform, "TapArea", 330f, 520f, Palette.Runner, Palette.RunnerLight, 26f, 150f, 0.35f);
         var prompt = Label(tapArea.Transform, "TapPrompt", "TAP! TAP! TAP!", 120f, Palette.Runner, new Vector2(0.5f, 0f), new Vector2(0f, 720f), new Vector2(1000f, 160f));
         prompt.GameObject.AddComponent<UiPulse>(p => { p.scale = 1.12f; p.period = 0.25f; });
 
