@@ -162,7 +162,27 @@ public sealed class PlayerMovement : Behaviour, IRoadUpDownMovement
     public void MoveTo(Vector3 pos) => cachedTransform.DOMove(pos, 0.2f).SetRecyclable();
 
     /// <summary>Turns her upright and facing forward over 0.2 s, the shortest way.</summary>
-    public void ResetRotate() => cachedTransform.DORotate(Vector3.Zero, 0.2f).SetRecyclable();
+    /// <summary>Turns her upright and straight ahead over 0.2 s (a timed step of the update, so it makes no garbage).</summary>
+    public void ResetRotate()
+    {
+        resetRotateFrom = cachedTransform.Rotation;
+        resetRotateTime = 0f;
+    }
+
+    const float ResetRotateSeconds = 0.2f;
+    Quaternion resetRotateFrom;
+    float resetRotateTime = -1f;
+
+    void StepResetRotate(float dt)
+    {
+        if (resetRotateTime < 0f) return;
+        resetRotateTime += dt;
+        float t = MathF.Min(resetRotateTime / ResetRotateSeconds, 1f);
+        // Eased out, as the engine's tweens are by default.
+        float eased = 1f - (1f - t) * (1f - t);
+        cachedTransform.Rotation = t >= 1f ? Quaternion.Identity : Quaternion.Slerp(resetRotateFrom, Quaternion.Identity, eased);
+        if (t >= 1f) resetRotateTime = -1f;
+    }
 
     /// <summary>One smoothing step of the body's yaw back to straight ahead.</summary>
     public void ResetRotateFollow()
@@ -272,6 +292,7 @@ public sealed class PlayerMovement : Behaviour, IRoadUpDownMovement
     protected override void Update()
     {
         float dt = Time.DeltaTime;
+        StepResetRotate(dt);
         if (!isMoving)
         {
             if (isRotateMovementControl) Animation()?.SetAnimation(AnimState.OnBar, false);

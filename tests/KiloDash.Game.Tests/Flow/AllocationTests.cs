@@ -7,17 +7,24 @@ namespace KiloDash.Game.Tests.Flow;
 [Collection(AllocationCounts.Name)]
 public class AllocationTests
 {
-    [Fact]
-    public void An_autoplayed_level_allocates_nothing_while_she_runs_and_eats()
+    /// <summary>A headless host with the game's scenes and the built-in player, in <paramref name="scene"/>.</summary>
+    static HeadlessHost BotIn(string scene)
     {
-        using var host = TestHost.Create();
+        var host = TestHost.Create();
         // The headless audio record grows a list by design; a game build plays sounds instead.
         host.Audio.Recording = false;
         GameScenes.Register(host.Runtime.Scenes);
         var bot = new GameObject("Bot");
         EngineObject.DontDestroyOnLoad(bot);
         bot.AddComponent<AutoPlayer>();
-        host.Runtime.Scenes.LoadNow("Lv9");
+        host.Runtime.Scenes.LoadNow(scene);
+        return host;
+    }
+
+    [Fact]
+    public void An_autoplayed_level_allocates_nothing_while_she_runs_and_eats()
+    {
+        using var host = BotIn("Lv9");
         // Past the start, the first gates and the downhill camera: by then the tween pools hold
         // as many of each kind as are ever alive at once.
         host.Step(720);
@@ -40,13 +47,7 @@ public class AllocationTests
     [Fact]
     public void The_pause_menu_allocates_nothing_while_the_pad_moves_its_focus()
     {
-        using var host = TestHost.Create();
-        host.Audio.Recording = false;
-        GameScenes.Register(host.Runtime.Scenes);
-        var bot = new GameObject("Bot");
-        EngineObject.DontDestroyOnLoad(bot);
-        bot.AddComponent<AutoPlayer>();
-        host.Runtime.Scenes.LoadNow("Lv1");
+        using var host = BotIn("Lv1");
         host.Step(300);
         host.PressKey(KeyCode.Escape);
         Assert.True(PauseMenu.Instance!.IsOpen);
