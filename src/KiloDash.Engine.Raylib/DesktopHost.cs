@@ -98,20 +98,26 @@ public sealed class DesktopHost : IDisposable
         if (_windowOpen) throw new InvalidOperationException("A desktop window is already open: dispose the first DesktopHost before making another.");
         _options = options;
 
+        StartTrace.Mark("opening the window");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font's atlas is rasterised while the window opens.
+        var atlas = RaylibFont.RasteriseAsync(fallback: options.FallbackFontPath);
         Msaa = Antialiasing.Samples();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | (Msaa > 0 ? ConfigFlags.Msaa4xHint : 0));
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("Cannot open the game window: run on a desktop with OpenGL 3.3, or under xvfb-run for a virtual screen.");
         _windowOpen = true;
+        StartTrace.Mark("window open");
         try
         {
             // Escape is a game key here, not a way out.
             Rl.SetExitKey(KeyboardKey.Null);
             if (options.IconPath is { } icon) SetIcon(icon);
-            _font = new RaylibFont(fallback: options.FallbackFontPath);
+            _font = new RaylibFont(atlas.GetAwaiter().GetResult());
+            StartTrace.Mark("font uploaded");
             _audio = new RaylibAudioBackend();
+            StartTrace.Mark("audio open");
             Runtime = new Runtime(new RuntimeOptions
             {
                 Seed = options.Seed,
@@ -123,7 +129,9 @@ public sealed class DesktopHost : IDisposable
                 Audio = _audio,
                 TextMeasurer = _font,
             });
+            StartTrace.Mark("runtime made");
             _renderer = new RaylibRenderer(_font);
+            StartTrace.Mark("renderer made");
             Antialiasing.Report(Msaa);
             if (options.Position is { } at) Rl.SetWindowPosition(at.X, at.Y);
             var placed = Rl.GetWindowPosition();
@@ -198,6 +206,7 @@ public sealed class DesktopHost : IDisposable
             Stats.EndPresent();
             _pacer.Wait(_appliedFps);
             Stats.EndFrame();
+            if (frames == 0) StartTrace.Mark("first frame shown");
             frames++;
         }
         if (_options.ScreenshotPath is { } shot && !_screenshotTaken)

@@ -29,10 +29,12 @@ internal static class DesktopRunner
         // The game's switches and the window's place are one set of options for this host.
         host.Runtime.GetOrAdd(() => kept);
         GameStartup.Run(host.Runtime, options, Console.Error);
+        Engine.StartTrace.Mark("services started");
         host.Runtime.Scenes.CollectOnLoad = true;
         if (!ReplayLaunch.TryStart(host.Runtime, options, replay, args, Engine.Replay.DefaultFrameTime, out var recording)) return 2;
         using var _ = recording;
         if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;
+        Engine.StartTrace.Mark("first scene built");
         int code = host.Run();
         var (position, size) = host.WindowedBounds;
         kept.WindowPosition = position;

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Engine.StartTrace.Mark("main");
         LaunchOptions options;
         Replay? replay = null;
         try
