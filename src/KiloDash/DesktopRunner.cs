@@ -10,6 +10,8 @@ internal static class DesktopRunner
     {
         // The window opens where and as big as it was left (a replay sets its own size).
         var kept = GameOptions.Load(dataDir);
+        // The first level is built once on a worker while the window opens.
+        var warmUp = SceneWarmUp.Start(dataDir, options, levelFile);
         using var host = new DesktopHost(new DesktopOptions
         {
             Width = kept.WindowWidth,
@@ -42,6 +44,7 @@ internal static class DesktopRunner
         kept.FullScreen = host.Runtime.FullScreen;
         kept.Save();
         if (options.Stats) Console.WriteLine(host.Stats.StartLine(host.Runtime.Scenes));
+        warmUp.Join();
         return code;
     }
 }
