@@ -106,7 +106,10 @@ public sealed class DesktopHost : IDisposable
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | (Msaa > 0 ? ConfigFlags.Msaa4xHint : 0));
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
+        {
+            atlas.ContinueWith(static t => t.Result?.Release(), TaskContinuationOptions.OnlyOnRanToCompletion);
             throw new InvalidOperationException("Cannot open the game window: run on a desktop with OpenGL 3.3, or under xvfb-run for a virtual screen.");
+        }
         _windowOpen = true;
         StartTrace.Mark("window open");
         try
@@ -207,12 +210,28 @@ public sealed class DesktopHost : IDisposable
             _pacer.Wait(_appliedFps);
             Stats.EndFrame();
             if (frames == 0) StartTrace.Mark("first frame shown");
+            TrimAfterLoad();
             frames++;
         }
         if (_options.ScreenshotPath is { } shot && !_screenshotTaken)
             Log.Warning($"No screenshot written to {shot}: the run ended at {Runtime.Clock.Time:0.00} s of game time, before {_options.ScreenshotAt:0.00} s.");
         if (_options.Stats) Console.WriteLine(Stats.WindowLine());
         return 0;
+    }
+
+    /// <summary>Frames after a scene loads before the C heap is trimmed: its shaders and buffers are made by then.</summary>
+    const int TrimAfterFrames = 30;
+    Scene? _trimmedScene;
+    int _sceneFrames;
+
+    void TrimAfterLoad()
+    {
+        var scene = Runtime.Scenes.ActiveScene;
+        if (scene == _trimmedScene) return;
+        if (++_sceneFrames < TrimAfterFrames) return;
+        _trimmedScene = scene;
+        _sceneFrames = 0;
+        NativeHeap.Trim();
     }
 
     void Draw()

@@ -192,4 +192,15 @@ public sealed unsafe class FontAtlas(string path)
     internal Rectangle* Recs;
     internal int GlyphCount;
     internal bool Valid => Glyphs is not null && Image.Data is not null;
+
+    /// <summary>Frees an atlas that will not be uploaded.</summary>
+    internal void Release()
+    {
+        if (Image.Data is not null) Raylib_cs.Raylib.UnloadImage(Image);
+        if (Glyphs is not null) Raylib_cs.Raylib.UnloadFontData(Glyphs, GlyphCount);
+        if (Recs is not null) Raylib_cs.Raylib.MemFree(Recs);
+        Image = default;
+        Glyphs = null;
+        Recs = null;
+    }
 }
