@@ -98,20 +98,29 @@ public sealed class DesktopHost : IDisposable
         if (_windowOpen) throw new InvalidOperationException("A desktop window is already open: dispose the first DesktopHost before making another.");
         _options = options;
 
+        StartTrace.Mark("opening the window");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font's atlas is rasterised while the window opens.
+        var atlas = RaylibFont.RasteriseAsync(fallback: options.FallbackFontPath);
         Msaa = Antialiasing.Samples();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | (Msaa > 0 ? ConfigFlags.Msaa4xHint : 0));
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
+        {
+            atlas.ContinueWith(static t => t.Result?.Release(), TaskContinuationOptions.OnlyOnRanToCompletion);
             throw new InvalidOperationException("Cannot open the game window: run on a desktop with OpenGL 3.3, or under xvfb-run for a virtual screen.");
+        }
         _windowOpen = true;
+        StartTrace.Mark("window open");
         try
         {
             // Escape is a game key here, not a way out.
             Rl.SetExitKey(KeyboardKey.Null);
             if (options.IconPath is { } icon) SetIcon(icon);
-            _font = new RaylibFont(fallback: options.FallbackFontPath);
+            _font = new RaylibFont(atlas.GetAwaiter().GetResult());
+            StartTrace.Mark("font uploaded");
             _audio = new RaylibAudioBackend();
+            StartTrace.Mark("audio open");
             Runtime = new Runtime(new RuntimeOptions
             {
                 Seed = options.Seed,
@@ -123,7 +132,9 @@ public sealed class DesktopHost : IDisposable
                 Audio = _audio,
                 TextMeasurer = _font,
             });
+            StartTrace.Mark("runtime made");
             _renderer = new RaylibRenderer(_font);
+            StartTrace.Mark("renderer made");
             Antialiasing.Report(Msaa);
             if (options.Position is { } at) Rl.SetWindowPosition(at.X, at.Y);
             var placed = Rl.GetWindowPosition();
@@ -198,12 +209,29 @@ public sealed class DesktopHost : IDisposable
             Stats.EndPresent();
             _pacer.Wait(_appliedFps);
             Stats.EndFrame();
+            if (frames == 0) StartTrace.Mark("first frame shown");
+            TrimAfterLoad();
             frames++;
         }
         if (_options.ScreenshotPath is { } shot && !_screenshotTaken)
             Log.Warning($"No screenshot written to {shot}: the run ended at {Runtime.Clock.Time:0.00} s of game time, before {_options.ScreenshotAt:0.00} s.");
         if (_options.Stats) Console.WriteLine(Stats.WindowLine());
         return 0;
+    }
+
+    /// <summary>Frames after a scene loads before the C heap is trimmed: its shaders and buffers are made by then.</summary>
+    const int TrimAfterFrames = 30;
+    Scene? _trimmedScene;
+    int _sceneFrames;
+
+    void TrimAfterLoad()
+    {
+        var scene = Runtime.Scenes.ActiveScene;
+        if (scene == _trimmedScene) return;
+        if (++_sceneFrames < TrimAfterFrames) return;
+        _trimmedScene = scene;
+        _sceneFrames = 0;
+        NativeHeap.Trim();
     }
 
     void Draw()

@@ -134,7 +134,27 @@ internal sealed unsafe class GpuResources : IDisposable
         CopyVertexData(ref g, m);
         m.Indices.CopyTo(new Span<ushort>(g.Indices, m.Indices.Length));
         Rl.UploadMesh(ref g, dynamic);
+        if (!dynamic) FreeCpuCopy(ref g);
         return g;
+    }
+
+    /// <summary>
+    /// Frees Raylib's copy of a mesh the GPU holds now (the driver keeps its own); a later change
+    /// makes the copy again. DrawMesh draws indexed only while the index pointer is set, so a
+    /// little block stands in for the indices (UnloadMesh frees it).
+    /// </summary>
+    static void FreeCpuCopy(ref RlMesh g)
+    {
+        Rl.MemFree(g.Vertices);
+        Rl.MemFree(g.Normals);
+        Rl.MemFree(g.TexCoords);
+        Rl.MemFree(g.Colors);
+        Rl.MemFree(g.Indices);
+        g.Vertices = null;
+        g.Normals = null;
+        g.TexCoords = null;
+        g.Colors = null;
+        g.Indices = (ushort*)Rl.MemAlloc(sizeof(ushort));
     }
 
     static void CopyVertexData(ref RlMesh g, KiloDash.Engine.Mesh m)
@@ -157,6 +177,13 @@ internal sealed unsafe class GpuResources : IDisposable
     // Blend shapes move vertices and normals; the index and vertex counts stay.
     static void Refresh(ref RlMesh g, KiloDash.Engine.Mesh m)
     {
+        if (g.Vertices == null)
+        {
+            g.AllocVertices();
+            g.AllocNormals();
+            g.AllocTexCoords();
+            if (m.Colors is not null && g.VboId[3] != 0) g.AllocColors();
+        }
         CopyVertexData(ref g, m);
         int n = m.Vertices.Length;
         Rl.UpdateMeshBuffer(g, 0, g.Vertices, n * 12, 0);

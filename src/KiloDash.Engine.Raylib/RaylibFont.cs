@@ -5,6 +5,7 @@ using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlTextureFilter = Raylib_cs.TextureFilter;
+using RlImage = Raylib_cs.Image;
 
 namespace KiloDash.Engine.Raylib;
 
@@ -33,14 +34,32 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
     /// Loads <paramref name="path"/>, else a system font, else <paramref name="fallback"/>; call after
     /// the window is open (the atlas is a GPU texture).
     /// </summary>
-    public RaylibFont(string? path = null, string? fallback = null)
+    public RaylibFont(string? path = null, string? fallback = null) : this(Rasterise(path, fallback)) { }
+
+    /// <summary>
+    /// Uploads an atlas from <see cref="RasteriseAsync"/> (or the built-in font when it is null); call
+    /// after the window is open.
+    /// </summary>
+    public RaylibFont(FontAtlas? atlas)
     {
-        path ??= FindSystemFont(fallback);
-        if (path is not null)
+        string? path = atlas?.Path;
+        if (atlas is { Valid: true })
         {
-            var codepoints = Codepoints();
-            Font = Rl.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            _ownsFont = Rl.IsFontValid(Font) && Font.Texture.Id != Rl.GetFontDefault().Texture.Id;
+            var image = atlas.Image;
+            var texture = Rl.LoadTextureFromImage(image);
+            Rl.UnloadImage(image);
+            Rl.SetTextureFilter(texture, RlTextureFilter.Trilinear);
+            Font = new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = atlas.GlyphCount,
+                GlyphPadding = FontAtlas.Padding,
+                Texture = texture,
+                Recs = atlas.Recs,
+                Glyphs = atlas.Glyphs,
+            };
+            _ownsFont = Rl.IsFontValid(Font);
+            if (!_ownsFont) Rl.UnloadFont(Font);
         }
         if (!_ownsFont)
         {
@@ -49,15 +68,42 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
                 ? "No TrueType font found (looked for DejaVu Sans and asked fc-match); text uses Raylib's small built-in font."
                 : $"Cannot load the font \"{path}\"; text uses Raylib's small built-in font.");
         }
-        else
-        {
-            var tex = Font.Texture;
-            Rl.GenTextureMipmaps(ref tex);
-            Font = Font with { Texture = tex };
-            Rl.SetTextureFilter(Font.Texture, RlTextureFilter.Trilinear);
-        }
         FilePath = _ownsFont ? path : null;
         for (int c = 0; c < 256; c++) _asciiGlyph[c] = Rl.GetGlyphIndex(Font, c);
+    }
+
+    /// <summary>
+    /// Finds the font and rasterises its atlas with its mipmaps on a worker thread, with no GPU
+    /// work, so it can run while the window opens.
+    /// </summary>
+    public static Task<FontAtlas?> RasteriseAsync(string? path = null, string? fallback = null) =>
+        Task.Run(() => Rasterise(path, fallback));
+
+    /// <summary>The CPU half of loading a font: glyph bitmaps packed into one image, mipmaps made.</summary>
+    public static FontAtlas? Rasterise(string? path = null, string? fallback = null)
+    {
+        path ??= FindSystemFont(fallback);
+        if (path is null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new FontAtlas(path); }
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = Rl.LoadFontData(d, data.Length, AtlasSize, c, codepoints.Length, FontType.Default);
+        if (glyphs is null) return new FontAtlas(path);
+        Rectangle* recs = null;
+        var image = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, FontAtlas.Padding, 0);
+        // The glyphs' own bitmaps are in the atlas now; nothing draws from them.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Rl.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        // Made here rather than on the GPU: a software GL driver compiles its blit shaders for it.
+        Rl.ImageMipmaps(&image);
+        return new FontAtlas(path) { Image = image, Glyphs = glyphs, Recs = recs, GlyphCount = codepoints.Length };
     }
 
     public Font Font { get; private set; }
@@ -131,5 +177,30 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
     public void Dispose()
     {
         if (_ownsFont && Rl.IsWindowReady()) Rl.UnloadFont(Font);
+    }
+}
+
+/// <summary>A font's atlas rasterised on the CPU, waiting for <see cref="RaylibFont(FontAtlas?)"/> to upload it.</summary>
+public sealed unsafe class FontAtlas(string path)
+{
+    /// <summary>Pixels around each glyph in the atlas (Raylib's own default).</summary>
+    public const int Padding = 4;
+
+    public string Path { get; } = path;
+    internal RlImage Image;
+    internal GlyphInfo* Glyphs;
+    internal Rectangle* Recs;
+    internal int GlyphCount;
+    internal bool Valid => Glyphs is not null && Image.Data is not null;
+
+    /// <summary>Frees an atlas that will not be uploaded.</summary>
+    internal void Release()
+    {
+        if (Image.Data is not null) Raylib_cs.Raylib.UnloadImage(Image);
+        if (Glyphs is not null) Raylib_cs.Raylib.UnloadFontData(Glyphs, GlyphCount);
+        if (Recs is not null) Raylib_cs.Raylib.MemFree(Recs);
+        Image = default;
+        Glyphs = null;
+        Recs = null;
     }
 }

@@ -668,14 +668,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = (byte)(a * a * (3f - 2f * a) * 255f);
             }
-        fixed (byte* p = pixels)
-        {
-            var image = new RlImage { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Rl.LoadTextureFromImage(image);
-            Rl.GenTextureMipmaps(ref tex);
-            Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
-            return tex;
-        }
+        // Raylib's own allocation, so it can grow the image by its mipmaps; made on the CPU, as the font's are.
+        var image = Rl.GenImageColor(n, n, new RlColor(255, 255, 255, 0));
+        new Span<byte>(pixels).CopyTo(new Span<byte>(image.Data, pixels.Length));
+        Rl.ImageMipmaps(ref image);
+        var tex = Rl.LoadTextureFromImage(image);
+        Rl.UnloadImage(image);
+        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+        return tex;
     }
 
     public void Dispose()

@@ -10,6 +10,8 @@ internal static class DesktopRunner
     {
         // The window opens where and as big as it was left (a replay sets its own size).
         var kept = GameOptions.Load(dataDir);
+        // The first level is built once on a worker while the window opens.
+        var warmUp = SceneWarmUp.Start(dataDir, options, levelFile);
         using var host = new DesktopHost(new DesktopOptions
         {
             Width = kept.WindowWidth,
@@ -29,10 +31,12 @@ internal static class DesktopRunner
         // The game's switches and the window's place are one set of options for this host.
         host.Runtime.GetOrAdd(() => kept);
         GameStartup.Run(host.Runtime, options, Console.Error);
+        Engine.StartTrace.Mark("services started");
         host.Runtime.Scenes.CollectOnLoad = true;
         if (!ReplayLaunch.TryStart(host.Runtime, options, replay, args, Engine.Replay.DefaultFrameTime, out var recording)) return 2;
         using var _ = recording;
         if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;
+        Engine.StartTrace.Mark("first scene built");
         int code = host.Run();
         var (position, size) = host.WindowedBounds;
         kept.WindowPosition = position;
@@ -40,6 +44,7 @@ internal static class DesktopRunner
         kept.FullScreen = host.Runtime.FullScreen;
         kept.Save();
         if (options.Stats) Console.WriteLine(host.Stats.StartLine(host.Runtime.Scenes));
+        warmUp.Join();
         return code;
     }
 }

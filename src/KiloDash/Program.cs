@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Engine.StartTrace.Mark("main");
         LaunchOptions options;
         Replay? replay = null;
         try
@@ -64,8 +65,9 @@ public static class Program
             return 2;
         }
         Log.OpenFile(dataDir);
-        // Painted while the window opens and the services start.
+        // Painted and rendered while the window opens and the services start.
         KiloDash.Game.Content.Progress.ProgressArt.PaintInBackground();
+        KiloDash.Game.Content.SoundLibrary.RenderInBackground();
         try
         {
             return options.Headless ? RunHeadless(options, dataDir, levelFile, replay, args) : DesktopRunner.Run(options, dataDir, levelFile, replay, args);
@@ -95,7 +97,9 @@ public static class Program
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
+        Engine.StartTrace.Mark("headless host made");
         GameStartup.Run(runtime, options, Console.Error);
+        Engine.StartTrace.Mark("services started");
         runtime.Scenes.CollectOnLoad = true;
         // Same seed and input, same run: background work lands on known frames.
         runtime.Lockstep = true;
@@ -104,6 +108,7 @@ public static class Program
         // Nothing reads the played sounds back here, and a long run would grow the record for ever.
         host.Audio.Recording = false;
         if (!StartScene(runtime, options, levelFile)) return 2;
+        Engine.StartTrace.Mark("first scene built");
         int frame = 0;
         while (!runtime.QuitRequested && (options.Frames == 0 || frame < options.Frames))
         {

@@ -136,6 +136,7 @@ public sealed class SceneSystem
     void EndLoadTiming()
     {
         LastLoadMs = Stopwatch.GetElapsedTime(_loadStarted).TotalMilliseconds;
+        StartTrace.Mark("first frame of the scene");
         if (FirstLoadMs == 0 && _loadTimedIndex > 0) FirstLoadMs = LastLoadMs;
         _loadTimedIndex = -1;
     }
@@ -152,6 +153,7 @@ public sealed class SceneSystem
         _runtime.Lifecycle.Compact();
         if (CollectOnLoad) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
+        StartTrace.Mark("old scene gone");
         var (name, build) = _build[index];
         var scene = new Scene(name, index);
         ActiveScene = scene;
@@ -163,6 +165,7 @@ public sealed class SceneSystem
             _building = null;
             _runtime.Lifecycle.EndBatch();
         }
+        StartTrace.Mark("scene built");
         scene.IsLoaded = true;
         Log.Info($"Scene loaded: {name}");
         SceneLoaded?.Invoke(scene);

@@ -18,7 +18,7 @@ public static class ProgressBuilder
     /// <summary>The groups of the bar: levels 1-3, 4-6 and 7-9, each leading to the next and the last back to the first.</summary>
     public static LevelBarData LevelGroups()
     {
-        var art = ProgressArt.Instance;
+        var art = ProgressArt.Sprites;
         var data = new LevelBarData();
         int groups = art.GroupOn.Length, per = GameConfig.MAX_LEVEL / groups;
         for (int g = 0; g < groups; g++)
@@ -33,7 +33,7 @@ public static class ProgressBuilder
     /// <summary>The shop's pieces 1 and 2 of every category, in category order, as cards and rewards show them.</summary>
     public static List<CardDataAsset> ClothData()
     {
-        var art = ProgressArt.Instance;
+        var art = ProgressArt.Sprites;
         var list = new List<CardDataAsset>(2 * GameConfig.NUMBER_OF_CATEGORIES_ON_SHOP);
         for (int c = 0; c < GameConfig.NUMBER_OF_CATEGORIES_ON_SHOP; c++)
             for (int s = 1; s < GameConfig.MAX_NUMBER_OF_SKINS_IN_A_CATEGORY; s++)
@@ -43,7 +43,7 @@ public static class ProgressBuilder
 
     public static LevelBarController BuildLevelBar(Transform canvas)
     {
-        var art = ProgressArt.Instance;
+        var art = ProgressArt.Sprites;
         var root = new GameObject("LevelBar", canvas);
         Place(root, new Vector2(0.5f, 1f), BarPosition, new Vector2(StripWidth + 180f, 170f));
 
@@ -170,7 +170,7 @@ public static class ProgressBuilder
     /// <summary>The key-card panel over a level's HUD: a 3 x 3 grid, the key count, the ad for two keys and the way on.</summary>
     public static CardController BuildKeyCards(Transform hud)
     {
-        var art = ProgressArt.Instance;
+        var art = ProgressArt.Sprites;
         var root = new GameObject("KeyCards", hud);
         RectTransform.Of(root).StretchToParent();
         root.AddComponent<Image>(i => i.Color = Palette.Scrim);

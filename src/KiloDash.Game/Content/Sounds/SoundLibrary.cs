@@ -24,6 +24,9 @@ public static class SoundLibrary
     // Built on first use, once for the whole process, from any thread.
     static readonly Lazy<AudioClip[]> clips = new(Generate, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>Starts rendering the clips on a worker, so the lasting managers of the first scene find them made (or nearly).</summary>
+    public static void RenderInBackground() => ThreadPool.QueueUserWorkItem(static _ => _ = clips.Value);
+
     /// <summary>The clip behind a name, named after it.</summary>
     public static AudioClip Clip(SoundName name)
     {
