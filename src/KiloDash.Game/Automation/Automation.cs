@@ -7,6 +7,7 @@ public static class Automation
 {
     public static void Install(LaunchOptions options)
     {
+        if (options.Autoplay || options.ReplayFile is not null) GameSession.Current.unattended = true;
         if (!options.Autoplay && !options.UntilPanel && options.PlayLevels == 0) return;
         var go = new GameObject("Automation");
         EngineObject.DontDestroyOnLoad(go);

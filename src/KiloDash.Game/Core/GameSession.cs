@@ -28,6 +28,12 @@ public sealed class GameSession
     /// <summary>Set by replay and by opening the shop.</summary>
     public bool isRestartGame;
 
+    /// <summary>
+    /// The game is driven by the built-in player or a replay, not by someone at the window: losing
+    /// the window's focus does not pause it.
+    /// </summary>
+    public bool unattended;
+
     /// <summary>The level number shown to the player.</summary>
     public int LEVEL = 1;
 

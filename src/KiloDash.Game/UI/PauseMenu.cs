@@ -58,7 +58,7 @@ public sealed class PauseMenu : Singleton<PauseMenu>
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus && !IsOpen && IsRunning && !AdOnScreen) Open();
+        if (!hasFocus && !IsOpen && IsRunning && !AdOnScreen && !GameSession.Current.unattended) Open();
     }
 
     /// <summary>Stops the game and shows the menu (without the restart before the run has started).</summary>

@@ -66,6 +66,7 @@ public class PauseMenuTests
     [InlineData("focus lost", true, true, true)]
     [InlineData("focus lost", false, false, false)]
     [InlineData("focus lost under an ad", true, false, false)]
+    [InlineData("focus lost, the built-in player at the wheel", true, false, false)]
     public void What_opens_the_menu_and_whether_it_offers_the_restart(string how, bool running, bool opens, bool restart)
     {
         using var f = Level();
@@ -81,6 +82,10 @@ public class PauseMenuTests
                 f.Press(Menu.pauseButton!);
                 break;
             case "focus lost": f.Host.Runtime.SetFocus(false); break;
+            case "focus lost, the built-in player at the wheel":
+                Automation.Install(LaunchOptions.Parse(["--headless", "--autoplay"]));
+                f.Host.Runtime.SetFocus(false);
+                break;
             case "focus lost under an ad":
                 f.WaitForRewardedAd();
                 f.Ads.AutoWatch = false;
