@@ -31,7 +31,6 @@ public sealed class KeyValueStore
     readonly ArrayBufferWriter<byte> _buffer = new(1024);
     Utf8JsonWriter? _json;
     readonly string? _folder;
-    Exception? _diskError;
     readonly object _gate = new();
     bool _unsaved;
     bool _failing;
@@ -262,10 +261,15 @@ public sealed class KeyValueStore
         json.WriteEndObject();
         json.Flush();
 
-        _diskError = null;
-        WriteFile();
-        if (_diskError is null)
+        try
         {
+            if (!string.IsNullOrEmpty(_folder)) Directory.CreateDirectory(_folder);
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                fs.Write(_buffer.WrittenSpan);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, Path, overwrite: true);
             _unsaved = false;
             if (_failing)
             {
@@ -273,9 +277,8 @@ public sealed class KeyValueStore
                 Log.Info($"Saved settings to {Path} again.");
             }
         }
-        else if (_diskError is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var e = _diskError;
             _unsaved = true;
             TryDelete(TempPath);
             // One line per run of failures, not one per write.
@@ -286,23 +289,6 @@ public sealed class KeyValueStore
                 Log.Notice($"Cannot save progress to {Path} ({reason}); playing on, keeping it in memory only.");
             }
         }
-        else System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_diskError);
-    }
-
-    /// <summary>Writes the prepared bytes through the temporary file, then renames it over the real one.</summary>
-    void WriteFile()
-    {
-        try
-        {
-            if (!string.IsNullOrEmpty(_folder)) Directory.CreateDirectory(_folder);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                fs.Write(_buffer.WrittenSpan);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, Path, overwrite: true);
-        }
-        catch (Exception e) { _diskError = e; }
     }
 
     void Load()

@@ -358,7 +358,8 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     {
         yield return WaitForSeconds.Of(0.5f);
         int before = info.beauty;
-        info.beauty = Math.Clamp(before + Math.Max(beauty, 0), 0, Math.Max(before, MaxBeauty));
+        if (before >= MaxBeauty) yield break;
+        info.beauty = Math.Clamp(before + Math.Max(beauty, 0), 0, MaxBeauty);
         if (info.beauty == before) yield break;
         PlaySound(SoundName.Sound_UpgradeSkin, false);
         if (GetComponent<PlayerEffect>() is { } effect)
