@@ -87,6 +87,16 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine; it runs to its first yield at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Runtime.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed routine whose handle is not needed (it runs to its first yield at once); its
+    /// bookkeeping is pooled, so with a routine made ahead (a <see cref="StepRoutine"/>, or an
+    /// iterator made at build) the start makes no garbage. Stop it with <see cref="StopCoroutine(System.Collections.IEnumerator)"/>.
+    /// </summary>
+    public void RunCoroutine(System.Collections.IEnumerator routine) => GameObject.Runtime.Routines.Run(this, routine);
+
+    /// <summary>Stops the running routine of this component that was started with <paramref name="routine"/>.</summary>
+    public void StopCoroutine(System.Collections.IEnumerator routine) => GameObject.Runtime.Routines.Stop(this, routine);
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is not null) GameObject.Runtime.Routines.Stop(routine);

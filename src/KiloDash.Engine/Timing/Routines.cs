@@ -65,13 +65,26 @@ public sealed class Coroutine : YieldInstruction
 {
     internal enum WaitKind { Frame, Seconds, Realtime, Fixed, EndOfFrame, Custom, Routine }
 
-    internal readonly Behaviour Owner;
+    internal Behaviour Owner;
     internal readonly Stack<IEnumerator> Stack = new();
     internal WaitKind Kind;
     internal double ResumeAt;
     internal int YieldFrame;
     internal CustomYieldInstruction? Custom;
     internal Coroutine? Awaited;
+    internal int AwaitedRun;
+    // Started without a handle, so it goes back to the pool when it ends; which run of the object
+    // this is (a routine waiting on another tells a later run from the one it waited on).
+    internal bool Pooled;
+    internal int Run;
+
+    /// <summary>A pooled routine object, waiting for a start.</summary>
+    internal Coroutine()
+    {
+        Owner = null!;
+        IsRunning = false;
+        Pooled = true;
+    }
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
@@ -80,6 +93,59 @@ public sealed class Coroutine : YieldInstruction
     }
 
     public bool IsRunning { get; internal set; } = true;
+
+    internal void Restart(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Push(routine);
+        Kind = WaitKind.Frame;
+        ResumeAt = 0;
+        YieldFrame = 0;
+        Custom = null;
+        Awaited = null;
+        IsRunning = true;
+        Run++;
+    }
+}
+
+/// <summary>
+/// A routine written as numbered steps, which can be started again and again without garbage:
+/// each step does its work and returns what to wait on (what a routine would yield), or
+/// <see cref="End"/>. Make it once at build; <see cref="Restart"/> rewinds it for another start.
+/// </summary>
+public sealed class StepRoutine(Func<int, object?> step) : IEnumerator
+{
+    /// <summary>Returned by a step to finish the routine.</summary>
+    public static readonly object End = new();
+
+    int _next;
+    object? _current;
+
+    /// <summary>Rewinds to the first step and returns the routine, ready to start.</summary>
+    public StepRoutine Restart()
+    {
+        _next = 0;
+        _current = null;
+        return this;
+    }
+
+    public object? Current => _current;
+
+    public bool MoveNext()
+    {
+        if (_next < 0) return false;
+        var result = step(_next++);
+        if (ReferenceEquals(result, End))
+        {
+            _next = -1;
+            _current = null;
+            return false;
+        }
+        _current = result;
+        return true;
+    }
+
+    void IEnumerator.Reset() => Restart();
 }
 
 /// <summary>Runs every routine of the host; see the frame order in <see cref="Runtime.RunFrame"/>.</summary>
@@ -88,9 +154,52 @@ internal sealed class RoutineScheduler
     readonly Runtime _runtime;
     readonly List<Coroutine> _active = new();
     Coroutine[] _buffer = new Coroutine[32];
+    // Routine objects of handle-less starts that ended, made ahead so a level's first starts take one.
+    readonly Stack<Coroutine> _free = new(PoolSize * 2);
+    readonly List<Coroutine> _ended = new(PoolSize);
+    const int PoolSize = 32;
+    static readonly Predicate<Coroutine> s_finished = static c => !c.IsRunning;
     bool _needsCompact;
 
-    public RoutineScheduler(Runtime runtime) { _runtime = runtime; }
+    public RoutineScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < PoolSize; i++) _free.Push(new Coroutine());
+    }
+
+    /// <summary>Starts a routine whose handle nobody keeps: its routine object comes from a pool and goes back to it.</summary>
+    public void Run(Behaviour owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            Log.Warning($"Routine on '{owner.GameObject.Name}' was not started: the object is inactive.");
+            return;
+        }
+        Coroutine co;
+        if (_free.TryPop(out var free)) { co = free; co.Restart(owner, routine); }
+        else co = new Coroutine(owner, routine) { Pooled = true };
+        owner.RoutineCount++;
+        _active.Add(co);
+        Advance(co);
+    }
+
+    /// <summary>Stops the running routine that was started with <paramref name="routine"/>, if any.</summary>
+    public void Stop(Behaviour owner, IEnumerator routine)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var co = _active[i];
+            if (co.IsRunning && co.Owner == owner && co.Stack.Count > 0 && BottomOf(co) == routine) Stop(co);
+        }
+    }
+
+    static IEnumerator BottomOf(Coroutine co)
+    {
+        IEnumerator bottom = null!;
+        foreach (var e in co.Stack) bottom = e;
+        return bottom;
+    }
 
     public int Count => _active.Count;
 
@@ -116,7 +225,10 @@ internal sealed class RoutineScheduler
         co.IsRunning = false;
         co.Owner.RoutineCount--;
         co.Stack.Clear();
+        co.Custom = null;
         _needsCompact = true;
+        // Back to the pool once the list has dropped it.
+        if (co.Pooled) _ended.Add(co);
     }
 
     public void StopAll(Behaviour owner)
@@ -155,7 +267,7 @@ internal sealed class RoutineScheduler
                     Coroutine.WaitKind.Frame => co.YieldFrame < clock.FrameCount,
                     Coroutine.WaitKind.Seconds => clock.TimeD >= co.ResumeAt - 1e-9,
                     Coroutine.WaitKind.Realtime => clock.UnscaledTimeD >= co.ResumeAt - 1e-9,
-                    Coroutine.WaitKind.Routine => !co.Awaited!.IsRunning,
+                    Coroutine.WaitKind.Routine => !co.Awaited!.IsRunning || co.Awaited.Run != co.AwaitedRun,
                     Coroutine.WaitKind.Custom => !co.Custom!.KeepWaiting,
                     _ => true,
                 };
@@ -165,7 +277,9 @@ internal sealed class RoutineScheduler
         if (_needsCompact)
         {
             _needsCompact = false;
-            _active.RemoveAll(static c => !c.IsRunning);
+            _active.RemoveAll(s_finished);
+            foreach (var co in _ended) if (!co.IsRunning) { co.Owner = null!; _free.Push(co); }
+            _ended.Clear();
         }
     }
 
@@ -219,6 +333,7 @@ internal sealed class RoutineScheduler
                     if (!other.IsRunning) continue;
                     co.Kind = Coroutine.WaitKind.Routine;
                     co.Awaited = other;
+                    co.AwaitedRun = other.Run;
                     return;
                 case IEnumerator nested:
                     co.Stack.Push(nested);

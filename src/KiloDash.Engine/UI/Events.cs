@@ -52,7 +52,9 @@ public sealed class UiEvent
 {
     readonly List<Action> _listeners = new();
     Action[] _snapshot = [];
-    bool _dirty;
+
+    // Taken as the listeners change (at build, as a rule), not as the event fires, so firing makes no garbage.
+    void Changed() => _snapshot = _listeners.ToArray();
 
     public int ListenerCount => _listeners.Count;
 
@@ -60,23 +62,22 @@ public sealed class UiEvent
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
-        _dirty = true;
+        Changed();
     }
 
     public void RemoveListener(Action listener)
     {
-        if (_listeners.Remove(listener)) _dirty = true;
+        if (_listeners.Remove(listener)) Changed();
     }
 
     public void RemoveAllListeners()
     {
         _listeners.Clear();
-        _dirty = true;
+        Changed();
     }
 
     public void Invoke()
     {
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
         // The snapshot lets a listener remove itself without breaking the walk.
         var s = _snapshot;
         for (int i = 0; i < s.Length; i++) s[i]();
@@ -86,7 +87,7 @@ public sealed class UiEvent
     {
         var e = new UiEvent();
         e._listeners.AddRange(_listeners);
-        e._dirty = true;
+        e.Changed();
         return e;
     }
 }
@@ -96,7 +97,9 @@ public sealed class UiEvent<T>
 {
     readonly List<Action<T>> _listeners = new();
     Action<T>[] _snapshot = [];
-    bool _dirty;
+
+    // Taken as the listeners change (at build, as a rule), not as the event fires, so firing makes no garbage.
+    void Changed() => _snapshot = _listeners.ToArray();
 
     public int ListenerCount => _listeners.Count;
 
@@ -104,23 +107,22 @@ public sealed class UiEvent<T>
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
-        _dirty = true;
+        Changed();
     }
 
     public void RemoveListener(Action<T> listener)
     {
-        if (_listeners.Remove(listener)) _dirty = true;
+        if (_listeners.Remove(listener)) Changed();
     }
 
     public void RemoveAllListeners()
     {
         _listeners.Clear();
-        _dirty = true;
+        Changed();
     }
 
     public void Invoke(T value)
     {
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
         var s = _snapshot;
         for (int i = 0; i < s.Length; i++) s[i](value);
     }
@@ -129,7 +131,7 @@ public sealed class UiEvent<T>
     {
         var e = new UiEvent<T>();
         e._listeners.AddRange(_listeners);
-        e._dirty = true;
+        e.Changed();
         return e;
     }
 }

@@ -64,6 +64,8 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     protected override void Awake()
     {
         fallingHandler = OnFallingAction;
+        levelEndRoutine = LevelEndRoutine();
+        openWinHub = OpenWinHubAfterReward;
         if (animation is null || skin is null || movement is null || rigidbody is null)
             Log.Warning($"PlayerController on '{GameObject.Name}' is missing a link (animation, skin, movement or rigidbody); the parts that need it do nothing.");
     }
@@ -339,12 +341,33 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     public void ShowWinPopup(float delay, bool isSkipKeySys)
     {
         int keys = DBController.Instance?.NUM_OF_KEY ?? 0;
-        if (isSkipKeySys || keys <= 2) StartCoroutine(LevelEndRoutine(delay, true, FailReason.UNKNOW));
+        if (isSkipKeySys || keys <= 2) StartLevelEnd(delay, true, FailReason.UNKNOW);
         else StartCoroutine(ProgressFlow.OpenKeyCards(delay));
     }
 
     /// <summary>Starts the fail routine: after <paramref name="delay"/> seconds the level is counted and the fail panel opens.</summary>
-    public void ShowFailPopup(float delay, FailReason reason) => StartCoroutine(LevelEndRoutine(delay, false, reason));
+    public void ShowFailPopup(float delay, FailReason reason) => StartLevelEnd(delay, false, reason);
+
+    // The level end's routine is made with her, its arguments handed over in fields it reads as
+    // it starts, so ending a level makes no garbage; a second end in one level makes its own.
+    IEnumerator? levelEndRoutine;
+    float endDelay;
+    bool endIsFinish, endStored;
+    FailReason endReason;
+    GameHelper? endRegistry;
+    Action? openWinHub;
+
+    void StartLevelEnd(float delay, bool isFinish, FailReason reason)
+    {
+        (endDelay, endIsFinish, endReason) = (delay, isFinish, reason);
+        RunCoroutine(levelEndRoutine ?? LevelEndRoutine());
+        levelEndRoutine = null;
+    }
+
+    void OpenWinHubAfterReward()
+    {
+        if (endRegistry is { } registry) ProgressFlow.OpenWinHub(registry, endStored);
+    }
 
     /// <summary>Highest beauty level; the upgrade button is offered while beauty is below it.</summary>
     public const int MaxBeauty = 10;
@@ -369,8 +392,11 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
         }
     }
 
-    IEnumerator LevelEndRoutine(float delay, bool isFinish, FailReason reason)
+    IEnumerator LevelEndRoutine()
     {
+        float delay = endDelay;
+        bool isFinish = endIsFinish;
+        var reason = endReason;
         yield return WaitForSeconds.Of(delay);
         PlaySound(isFinish ? SoundName.Sound_WinGame : SoundName.Sound_FailGame, false);
         GameController.gamePlayNum += 1;
@@ -389,7 +415,17 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
         }
         var registry = GameHelper.Instance;
         if (registry is null) Log.Warning("No scene registry: the result panel cannot open.");
-        else if (isFinish) yield return ProgressFlow.RewardThenWinHub(registry, stored, reviewAsked);
+        else if (isFinish)
+        {
+            // Any rating panel asked for is closed before the level reward, then the win panel.
+            if (reviewAsked && registry.inAppReviewHub is { } review)
+            {
+                for (int i = 0; i < ProgressFlow.ReviewPanelFrames && !review.GameObject.ActiveSelf; i++) yield return null;
+                while (!review.IsDestroyed && review.GameObject.ActiveSelf) yield return null;
+            }
+            (endRegistry, endStored) = (registry, stored);
+            ProgressFlow.RewardThenWinHub(registry, stored, openWinHub ??= OpenWinHubAfterReward);
+        }
         else registry.ShowFailHub(0f);
     }
 

@@ -82,7 +82,7 @@ public class WholeLevelAllocationTests
     // panel's first activation (1 KB). Saving, the analytics lines, the count-up, the next
     // level's read, the level bar's rebuild and the key figures no longer do. The message lists
     // the frames; drop the skip once it passes.
-    [Theory(Skip = "first uses, the tap race contacts and the result panel still allocate")]
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

@@ -96,7 +96,16 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         // Drawn as the level is laid out, so the way to the line (what she ate, which sounds
         // played, how many frames it took) does not change the rival she meets.
         npcPointCount = Rng.Range(minTimeNpc, maxTimeNpc + 1);
+        // Made now so the race's start and end make no garbage.
+        startCdrText = string.Format(CultureInfo.InvariantCulture, "{0}", startCdr);
+        cameraRoutine = CameraRoutine();
+        finishRoutine = FinishRoutine();
+        hideResult = HideResult;
     }
+
+    string? startCdrText;
+    IEnumerator? cameraRoutine, finishRoutine;
+    Action? hideResult;
 
     protected override void OnDestroy()
     {
@@ -129,10 +138,11 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         SetBodyWeight(playerMesh, weight);
         SetBodyWeight(npcMesh, weight);
 
-        if (startPlayTxt is not null) startPlayTxt.Content = string.Format(CultureInfo.InvariantCulture, "{0}", startCdr);
+        if (startPlayTxt is not null) startPlayTxt.Content = startCdrText ?? string.Format(CultureInfo.InvariantCulture, "{0}", startCdr);
         isCountDown = false;
         playerSpeed = npcSpeed = minSpeed;
-        StartCoroutine(CameraRoutine());
+        RunCoroutine(cameraRoutine ?? CameraRoutine());
+        cameraRoutine = null;
     }
 
     public override void ShowUIEOL()
@@ -217,7 +227,8 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
                 npcSpeed += plusSpeedOnClick;
                 endGame = true;
                 isCountDown = false;
-                StartCoroutine(FinishRoutine());
+                RunCoroutine(finishRoutine ?? FinishRoutine());
+                finishRoutine = null;
                 if (countDownImg is not null) countDownImg.FillAmount = 0f;
             }
         }
@@ -333,7 +344,7 @@ public sealed class ButtBattle : IEndOfLevel, IAutoplayMinigame
         {
             var rect = resultTxt.RectTransform;
             rect.DOKill();
-            rect.DOScale(0f, 0.25f).SetEase(Ease.InBack).OnComplete(HideResult);
+            rect.DOScale(0f, 0.25f).SetEase(Ease.InBack).OnComplete(hideResult ??= HideResult);
         }
     }
 

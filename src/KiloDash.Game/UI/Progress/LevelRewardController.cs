@@ -39,6 +39,19 @@ public sealed class LevelRewardController : Behaviour
     public bool IsOpen => GameObject.ActiveSelf;
     public bool IsCanClose => isCanClose;
 
+    // Made with the panel, so opening, counting and closing it make no garbage.
+    StepRoutine? countUp;
+    Action? startCountUp, closed;
+    float countTarget;
+    bool countOver;
+
+    protected override void Awake()
+    {
+        countUp = new StepRoutine(CountUpStep);
+        startCountUp = StartCountUp;
+        closed = Closed;
+    }
+
     /// <summary>Rewards the next locked piece; <paramref name="callback"/> runs once the panel has closed, or at once when every piece is unlocked.</summary>
     public void Open(Action? callback)
     {
@@ -57,14 +70,14 @@ public sealed class LevelRewardController : Behaviour
         GameObject.SetActive(true);
         if (main is null)
         {
-            StartCoroutine(CountUp());
+            StartCountUp();
             return;
         }
         main.DOKill();
-        main.DOScale(Vector3.One, 0.5f).SetEase(Ease.OutBack).OnComplete(StartCountUp);
+        main.DOScale(Vector3.One, 0.5f).SetEase(Ease.OutBack).OnComplete(startCountUp ??= StartCountUp);
     }
 
-    void StartCountUp() => StartCoroutine(CountUp());
+    void StartCountUp() => RunCoroutine((countUp ??= new StepRoutine(CountUpStep)).Restart());
 
     /// <summary>The close button: ignored until the count-up is over.</summary>
     public void Close()
@@ -77,7 +90,7 @@ public sealed class LevelRewardController : Behaviour
             return;
         }
         main.DOKill();
-        main.DOScale(Vector3.Zero, 0.5f).SetEase(Ease.InBack).OnComplete(Closed);
+        main.DOScale(Vector3.Zero, 0.5f).SetEase(Ease.InBack).OnComplete(closed ??= Closed);
     }
 
     void Closed()
@@ -131,22 +144,33 @@ public sealed class LevelRewardController : Behaviour
         SetPercentText();
     }
 
-    IEnumerator CountUp()
+    // The count-up: a percent every twentieth of a second up to one reward step more, then the
+    // close button after half a second.
+    object? CountUpStep(int step)
     {
-        float target = currentPer + GameConfig.LEVEL_REWARD_GROW_PERCENT;
-        // Saved before any of the show, so quitting mid-way keeps the reward.
-        var db = DBController.Instance;
-        if (db is not null)
+        if (step == 0)
         {
-            ChosenSkin(clothData[chooseClothIndex]).adsWatched += 1;
-            db.ShopData = db.ShopData;
+            countTarget = currentPer + GameConfig.LEVEL_REWARD_GROW_PERCENT;
+            countOver = false;
+            // Saved before any of the show, so quitting mid-way keeps the reward.
+            var db = DBController.Instance;
+            if (db is not null)
+            {
+                ChosenSkin(clothData[chooseClothIndex]).adsWatched += 1;
+                db.ShopData = db.ShopData;
+            }
+            bodyImg?.DOFillAmount(countTarget / 100f, 1f).SetEase(Ease.Linear);
         }
-        bodyImg?.DOFillAmount(target / 100f, 1f).SetEase(Ease.Linear);
-        while (currentPer < target)
+        if (countOver)
+        {
+            closeBtn?.DOScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+            return StepRoutine.End;
+        }
+        if (currentPer < countTarget)
         {
             currentPer += 1f;
             SetPercentText();
-            yield return Step;
+            return Step;
         }
         if (currentPer >= 100f)
         {
@@ -154,8 +178,8 @@ public sealed class LevelRewardController : Behaviour
             notiTxt?.SetActive(true);
         }
         isCanClose = true;
-        yield return CloseDelay;
-        closeBtn?.DOScale(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+        countOver = true;
+        return CloseDelay;
     }
 
     static readonly WaitForSeconds Step = new(1f / 20f), CloseDelay = new(0.5f);

@@ -10,7 +10,7 @@ namespace KiloDash.Game;
 public static class ProgressFlow
 {
     /// <summary>Frames a requested rating panel is given to appear before the reward goes ahead.</summary>
-    const int ReviewPanelFrames = 30;
+    public const int ReviewPanelFrames = 30;
 
     /// <summary>The key cards, after the minigame's own <paramref name="delay"/>; their closing asks for the win panel.</summary>
     public static IEnumerator OpenKeyCards(float delay)
@@ -21,22 +21,17 @@ public static class ProgressFlow
     }
 
     /// <summary>
-    /// The level reward, once any rating panel asked for has been closed, then the win panel; the
-    /// level bar moves on when the won level was stored.
+    /// The level reward, then the win panel (<paramref name="openWinHub"/>, which calls
+    /// <see cref="OpenWinHub"/>); the level bar moves on when the won level was stored. Any rating
+    /// panel asked for is closed first by the caller.
     /// </summary>
-    public static IEnumerator RewardThenWinHub(GameHelper registry, bool levelStored, bool reviewAsked)
+    public static void RewardThenWinHub(GameHelper registry, bool levelStored, Action openWinHub)
     {
-        if (reviewAsked && registry.inAppReviewHub is { } review)
-        {
-            for (int i = 0; i < ReviewPanelFrames && !review.GameObject.ActiveSelf; i++) yield return null;
-            while (!review.IsDestroyed && review.GameObject.ActiveSelf) yield return null;
-        }
-        if (GlobalCanvas.Instance?.LevelReward is { IsDestroyed: false } reward)
-            reward.Open(() => OpenWinHub(registry, levelStored));
+        if (GlobalCanvas.Instance?.LevelReward is { IsDestroyed: false } reward) reward.Open(openWinHub);
         else OpenWinHub(registry, levelStored);
     }
 
-    static void OpenWinHub(GameHelper registry, bool levelStored)
+    public static void OpenWinHub(GameHelper registry, bool levelStored)
     {
         if (registry.IsDestroyed) return;
         if (levelStored) AdvanceLevelBar();
@@ -53,7 +48,10 @@ public static class ProgressFlow
         bar.Show();
         int real = DBController.Instance?.REAL_LEVEL ?? GameController.currentLevel;
         var items = bar.items;
-        int i = bar.currentState is { } current ? items.IndexOf(current) : -1;
+        int i = -1;
+        // By reference: the list's own search makes the item type's comparer on its first use.
+        if (bar.currentState is { } current)
+            for (int k = 0; k < items.Count && i < 0; k++) if (ReferenceEquals(items[k], current)) i = k;
         if (i < 0 || i + 1 >= items.Count) return;
         var next = items[i + 1];
         // The end marker: the next group holds the new level, unless this one still does.
