@@ -103,7 +103,8 @@ public sealed class AudioSource : Component
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     readonly Runtime _runtime;
-    readonly Dictionary<AudioSource, double> _playingUntil = new();
+    // Room for every source of a level, so a sound played first while playing grows nothing.
+    readonly Dictionary<AudioSource, double> _playingUntil = new(128);
 
     public RecordingAudioBackend(Runtime runtime) { _runtime = runtime; }
 

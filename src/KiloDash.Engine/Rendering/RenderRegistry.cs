@@ -3,8 +3,10 @@ namespace KiloDash.Engine;
 /// <summary>A list that components join while enabled; removal swaps with the last entry.</summary>
 public sealed class ComponentSet<T> where T : Component
 {
-    readonly List<T> _items = new();
-    readonly Dictionary<T, int> _index = new(ReferenceEqualityComparer.Instance);
+    // Room for a level's worth from the start, so a panel or effect switched on while playing does not grow the set.
+    const int Room = 256;
+    readonly List<T> _items = new(Room);
+    readonly Dictionary<T, int> _index = new(Room, ReferenceEqualityComparer.Instance);
 
     public int Count => _items.Count;
     public T this[int i] => _items[i];

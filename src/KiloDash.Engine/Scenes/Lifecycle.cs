@@ -22,13 +22,15 @@ internal sealed class Lifecycle
     static readonly Dictionary<Type, LifecycleMask> HookCache = new();
 
     readonly Runtime _runtime;
-    readonly List<Component> _update = new();
-    readonly List<Component> _late = new();
-    readonly List<Component> _fixed = new();
+    // Room for a level's scripts from the start, so the panels' first showing while playing grows no list.
+    const int Room = 512;
+    readonly List<Component> _update = new(Room);
+    readonly List<Component> _late = new(Room);
+    readonly List<Component> _fixed = new(Room);
     readonly List<Component> _focus = new();
-    readonly List<Component> _pendingStart = new();
-    readonly List<Component> _deferred = new();
-    Component[] _buffer = new Component[64];
+    readonly List<Component> _pendingStart = new(Room);
+    readonly List<Component> _deferred = new(Room / 4);
+    Component[] _buffer = new Component[Room];
     int _deferDepth;
     bool _needsCompact;
 

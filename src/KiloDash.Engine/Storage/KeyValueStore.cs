@@ -31,6 +31,8 @@ public sealed class KeyValueStore
     readonly ArrayBufferWriter<byte> _buffer = new(1024);
     Utf8JsonWriter? _json;
     readonly string? _folder;
+    bool _folderMade;
+    readonly byte[]? _pathBytes, _tempPathBytes;
     readonly object _gate = new();
     bool _unsaved;
     bool _failing;
@@ -44,6 +46,7 @@ public sealed class KeyValueStore
         Path = System.IO.Path.GetFullPath(path);
         TempPath = Path + ".tmp";
         _folder = System.IO.Path.GetDirectoryName(Path);
+        if (DirectFileWrite.Supported) (_pathBytes, _tempPathBytes) = (DirectFileWrite.Encode(Path), DirectFileWrite.Encode(TempPath));
         Load();
     }
 
@@ -263,13 +266,22 @@ public sealed class KeyValueStore
 
         try
         {
-            if (!string.IsNullOrEmpty(_folder)) Directory.CreateDirectory(_folder);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            if (!_folderMade && !string.IsNullOrEmpty(_folder)) Directory.CreateDirectory(_folder);
+            _folderMade = true;
+            if (_pathBytes is not null && _tempPathBytes is not null)
             {
-                fs.Write(_buffer.WrittenSpan);
-                fs.Flush(flushToDisk: true);
+                DirectFileWrite.WriteAndFlush(_tempPathBytes, _buffer.WrittenSpan);
+                DirectFileWrite.Replace(_tempPathBytes, _pathBytes);
             }
-            File.Move(TempPath, Path, overwrite: true);
+            else
+            {
+                using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                {
+                    fs.Write(_buffer.WrittenSpan);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(TempPath, Path, overwrite: true);
+            }
             _unsaved = false;
             if (_failing)
             {
@@ -280,6 +292,7 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _unsaved = true;
+            _folderMade = false;
             TryDelete(TempPath);
             // One line per run of failures, not one per write.
             if (!_failing)

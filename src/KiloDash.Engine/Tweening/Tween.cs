@@ -109,7 +109,8 @@ public abstract class Tween
 
     public Tween SetEase(Ease ease)
     {
-        if (!Enum.IsDefined(ease)) throw new ArgumentOutOfRangeException(nameof(ease), ease, "Not an ease: use one of the Ease values.");
+        // A range check: the enum's own test builds its value table again after the type's cache is collected.
+        if ((uint)ease > (uint)Ease.InOutBounce) throw new ArgumentOutOfRangeException(nameof(ease), ease, "Not an ease: use one of the Ease values.");
         Ease = ease == Ease.Unset ? TweenManager.DefaultEase : ease;
         _customEase = null;
         return this;
@@ -135,7 +136,7 @@ public abstract class Tween
     public Tween SetLoops(int count, LoopType type = LoopType.Restart)
     {
         if (count < -1) throw new ArgumentOutOfRangeException(nameof(count), count, "Loops are a count of 1 or more, or -1 to loop for ever.");
-        if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), type, "Use LoopType.Restart, Yoyo or Incremental.");
+        if ((uint)type > (uint)LoopType.Incremental) throw new ArgumentOutOfRangeException(nameof(type), type, "Use LoopType.Restart, Yoyo or Incremental.");
         Loops = count == 0 ? 1 : count;
         LoopType = type;
         return this;

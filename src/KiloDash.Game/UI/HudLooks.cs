@@ -116,9 +116,13 @@ public sealed class WinCelebration : Behaviour
     float[] fall = [], drift = [], spin = [], phase = [], angle = [];
     bool showPending;
 
-    protected override void Awake()
+    protected override void Awake() => SizePieces();
+
+    /// <summary>Makes the pieces' state for the authored confetti; the builder calls it, so the panel's first showing makes none.</summary>
+    public void SizePieces()
     {
         int n = confetti.Length;
+        if (fall.Length == n) return;
         fall = new float[n]; drift = new float[n]; spin = new float[n]; phase = new float[n]; angle = new float[n];
     }
 

@@ -132,7 +132,7 @@ public static class HudBuilder
         var cheer = Label(winBody, "Cheer", "Looking great!", 76f, Palette.TextDark, new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(820f, 100f));
         var next = UiKit.RoundButton(winBody, "NextButton", "NEXT LEVEL", Palette.Positive, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 230f), 110f);
         next.GameObject.AddComponent<PulseScale>();
-        win.GameObject.AddComponent<WinCelebration>(c => { c.stars = stars; c.confetti = confetti; });
+        win.GameObject.AddComponent<WinCelebration>(c => { c.stars = stars; c.confetti = confetti; c.SizePieces(); });
         // The confetti spills over the panel itself; it takes no touches.
         confetti[0].Transform.Parent!.SetAsLastSibling();
         win.GameObject.AddComponent<WinResultLook>(l => { l.title = title; l.cheer = cheer; l.starTexts = starTexts; });
