@@ -4,8 +4,9 @@ namespace KiloDash.Engine;
 internal sealed class Destroyer
 {
     readonly Runtime _runtime;
-    readonly List<EngineObject> _queue = new();
-    readonly List<(EngineObject target, double at)> _scheduled = new();
+    // Room for a level's worth, so a destroy while playing grows no list.
+    readonly List<EngineObject> _queue = new(64);
+    readonly List<(EngineObject target, double at)> _scheduled = new(64);
 
     public Destroyer(Runtime runtime) { _runtime = runtime; }
 

@@ -66,7 +66,7 @@ public sealed class Coroutine : YieldInstruction
     internal enum WaitKind { Frame, Seconds, Realtime, Fixed, EndOfFrame, Custom, Routine }
 
     internal Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal readonly Stack<IEnumerator> Stack = new(2);
     internal WaitKind Kind;
     internal double ResumeAt;
     internal int YieldFrame;

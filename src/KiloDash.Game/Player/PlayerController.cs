@@ -38,7 +38,11 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     public bool isDoStandUpAfterFalling = true;
 
     /// <summary>The running slip routine, so a new slip can restart it.</summary>
-    public Coroutine? slipRoutine;
+    bool slipping;
+    // Made with her, so slips and falls while playing make no garbage.
+    StepRoutine? slipRoutine, fallBackRoutine;
+    Action? fallBackDone;
+    bool fallingBack;
 
     Action<bool, Vector3>? fallingHandler;
 
@@ -65,6 +69,8 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     {
         fallingHandler = OnFallingAction;
         levelEndRoutine = LevelEndRoutine();
+        slipRoutine = new StepRoutine(SlipStep);
+        fallBackRoutine = new StepRoutine(FallBackStep);
         openWinHub = OpenWinHubAfterReward;
         if (animation is null || skin is null || movement is null || rigidbody is null)
             Log.Warning($"PlayerController on '{GameObject.Name}' is missing a link (animation, skin, movement or rigidbody); the parts that need it do nothing.");
@@ -149,8 +155,10 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     public void DoSlip()
     {
         state = PlayerState.Slip;
-        if (slipRoutine is not null) StopCoroutine(slipRoutine);
-        slipRoutine = StartCoroutine(SlipRoutine());
+        slipRoutine ??= new StepRoutine(SlipStep);
+        if (slipping) StopCoroutine(slipRoutine);
+        slipping = true;
+        RunCoroutine(slipRoutine.Restart());
     }
 
     /// <summary>
@@ -159,34 +167,41 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     /// </summary>
     bool IsKeptByEnd => state is PlayerState.EOLWalking or PlayerState.Endline or PlayerState.Dead;
 
-    IEnumerator SlipRoutine()
+    // 0.1 s, the fall's sound and she stops; 2 s more and she walks on, unless the end has her.
+    object? SlipStep(int step)
     {
-        yield return WaitForSeconds.Of(0.1f);
-        if (Weight.Value >= HEAVY_SLIP_WEIGHT) PlaySound(SoundName.Sound_FallDownFatPlayer, true);
-        else
+        switch (step)
         {
-            int r = Rng.Range(0, 100);
-            PlaySound((r % 3) switch
-            {
-                0 => SoundName.Sound_FallDownThin1Player,
-                1 => SoundName.Sound_FallDownThin2Player,
-                _ => SoundName.Sound_FallDownThin3Player,
-            }, true);
+            case 0: return WaitForSeconds.Of(0.1f);
+            case 1:
+                if (Weight.Value >= HEAVY_SLIP_WEIGHT) PlaySound(SoundName.Sound_FallDownFatPlayer, true);
+                else
+                {
+                    int r = Rng.Range(0, 100);
+                    PlaySound((r % 3) switch
+                    {
+                        0 => SoundName.Sound_FallDownThin1Player,
+                        1 => SoundName.Sound_FallDownThin2Player,
+                        _ => SoundName.Sound_FallDownThin3Player,
+                    }, true);
+                }
+                if (movement is not null && !IsKeptByEnd)
+                {
+                    movement.SetSpeed(SpeedType.Walking);
+                    movement.IsMoving = false;
+                }
+                return WaitForSeconds.Of(1.5f);
+            case 2: return WaitForSeconds.Of(0.5f);
+            default:
+                if (!IsKeptByEnd)
+                {
+                    if (movement is not null) movement.IsEnableControlling = true;
+                    state = PlayerState.Walking;
+                }
+                DoBeauty(NoBeauty);
+                slipping = false;
+                return StepRoutine.End;
         }
-        if (movement is not null && !IsKeptByEnd)
-        {
-            movement.SetSpeed(SpeedType.Walking);
-            movement.IsMoving = false;
-        }
-        yield return WaitForSeconds.Of(1.5f);
-        yield return WaitForSeconds.Of(0.5f);
-        if (!IsKeptByEnd)
-        {
-            if (movement is not null) movement.IsEnableControlling = true;
-            state = PlayerState.Walking;
-        }
-        DoBeauty(NoBeauty);
-        slipRoutine = null;
     }
 
     /// <summary>Tells the animation the side, then fires the hip push.</summary>
@@ -197,14 +212,44 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     }
 
     /// <summary>Knocks her back 8 units, 25 kg lighter; <paramref name="onCompleted"/> runs after 2 s.</summary>
-    public void DoFallBack(Action? onCompleted) => StartCoroutine(FallBackRoutine(onCompleted));
+    public void DoFallBack(Action? onCompleted)
+    {
+        // A second fall while one plays out gets a routine of its own.
+        if (fallingBack || fallBackRoutine is null)
+        {
+            StartCoroutine(FallBackRoutine(onCompleted));
+            return;
+        }
+        fallingBack = true;
+        fallBackDone = onCompleted;
+        RunCoroutine(fallBackRoutine.Restart());
+    }
 
-    IEnumerator FallBackRoutine(Action? onCompleted)
+    object? FallBackStep(int step)
+    {
+        if (step == 0)
+        {
+            StartFallBack();
+            return WaitForSeconds.Of(2f);
+        }
+        var done = fallBackDone;
+        (fallBackDone, fallingBack) = (null, false);
+        animation?.SetAnimation(AnimState.ReturnIdle);
+        done?.Invoke();
+        return StepRoutine.End;
+    }
+
+    void StartFallBack()
     {
         ChangeWeightShown(-(long)GameConfig.WEIGHT_DECREASE_PER_FALL_BACK);
         animation?.SetAnimation(AnimState.Fallback);
         var p = Transform.Position;
         Transform.DOJump(new Vector3(p.X, p.Y, p.Z - 8f), 1f, 1, 1.6f).SetEase(Ease.OutQuint);
+    }
+
+    IEnumerator FallBackRoutine(Action? onCompleted)
+    {
+        StartFallBack();
         yield return WaitForSeconds.Of(2f);
         animation?.SetAnimation(AnimState.ReturnIdle);
         onCompleted?.Invoke();

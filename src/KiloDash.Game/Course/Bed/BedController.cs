@@ -54,6 +54,9 @@ public sealed class BedController : Behaviour
         onCompleted = OnCompleted;
         setSpeed = SetSpeedQuietly;
         startGetUp = StartGetUp;
+        // Made with the bed, so her lying down and getting up make no garbage.
+        bedRoutine = BedRoutine();
+        getUpRoutine = GetUpRoutine(1f);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -69,8 +72,11 @@ public sealed class BedController : Behaviour
         player.Movement.IsMoving = false;
         // Taps on the panel are not steps on the road: she waits in bed until the bed lets her go.
         player.Movement.SetMoveControlEnable(false);
-        StartCoroutine(BedRoutine());
+        RunCoroutine(bedRoutine ?? BedRoutine());
+        bedRoutine = null;
     }
+
+    IEnumerator? bedRoutine, getUpRoutine;
 
     /// <summary>Writes the speed as a debug line and plays the bed's animation at it.</summary>
     public void SetAnimSpeed(float speed)
@@ -95,11 +101,11 @@ public sealed class BedController : Behaviour
             t.DOMove(cameraPoint.Position, CameraMoveSeconds);
             t.DORotate(cameraPoint.LocalEulerAngles, CameraMoveSeconds);
         }
-        yield return new WaitForSeconds(0.3f);
+        yield return WaitForSeconds.Of(0.3f);
 
         animator?.SetTrigger(SwitchNextTrigger);
         RunnerModel()?.SetActive(false);
-        yield return new WaitForSeconds(0.2f);
+        yield return WaitForSeconds.Of(0.2f);
 
         if (GameHelper.Instance?.bedTapTapController is { } panel)
         {
@@ -124,7 +130,11 @@ public sealed class BedController : Behaviour
         Tweens.Float(from, 0.2f, 1f, setSpeed!).SetOwner(GameObject).OnComplete(startGetUp);
     }
 
-    void StartGetUp() => StartCoroutine(GetUpRoutine(1f));
+    void StartGetUp()
+    {
+        RunCoroutine(getUpRoutine ?? GetUpRoutine(1f));
+        getUpRoutine = null;
+    }
 
     /// <summary>White-out, the view comes back and she is put at the end point; then she is shown and runs on.</summary>
     public IEnumerator GetUpRoutine(float d)
@@ -132,13 +142,13 @@ public sealed class BedController : Behaviour
         var (fade, image) = Fade();
         fade?.DOScale(8f, d);
         image?.DOColor(Color.White, d);
-        yield return new WaitForSeconds(d);
+        yield return WaitForSeconds.Of(d);
 
         RestoreCamera();
         SetSpeedQuietly(1f);
         animator?.SetTrigger(SwitchNextTrigger);
         if (Runner() is { } player && endPoint is not null) player.Transform.Position = endPoint.Position;
-        yield return new WaitForSeconds(d);
+        yield return WaitForSeconds.Of(d);
 
         LetHerGo();
         ClearFade(fade, image);
@@ -150,7 +160,7 @@ public sealed class BedController : Behaviour
         var (fade, image) = Fade();
         fade?.DOScale(8f, 1f);
         image?.DOColor(Color.White, 1f);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         animator?.SetTrigger(SwitchNextTrigger);
         RestoreCamera();
