@@ -18,7 +18,8 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     const int Substeps = 2;
     const float TeleportDistance = 2f;
-    static bool s_warmedUp;
+    // Per thread: the contact solver keeps its working memory in thread statics.
+    [ThreadStatic] static bool t_warmedUp;
 
     readonly Runtime _runtime;
     readonly List<Collider> _colliders = new();
@@ -67,6 +68,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(PhysicsWorld), "The runtime that owns this physics world has been disposed.");
         _world = NewJitterWorld();
         _world.Gravity = ToJitter(_gravity);
+        WarmUp();
+        GrowForContacts(_world);
         return _world;
     }
 
@@ -541,11 +544,38 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.SyncedRot = t.Rotation;
     }
 
+    /// <summary>
+    /// Piles a heap of boxes in the new world, steps it and takes them out again, so its contact
+    /// tables, islands and spare contacts have room for a level's pushes before play (a level's
+    /// first pile-up would otherwise grow them while she plays).
+    /// </summary>
+    static void GrowForContacts(World world)
+    {
+        const int Boxes = 12;
+        var bodies = new List<RigidBody>(Boxes + 1);
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(20f, 1f, 20f), MassInertiaUpdateMode.Preserve);
+        floor.MotionType = MotionType.Static;
+        floor.Position = new JVector(0f, -1000f, 0f);
+        bodies.Add(floor);
+        for (int i = 0; i < Boxes; i++)
+        {
+            var box = world.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = new JVector(0.3f * (i % 4), -999f + 0.8f * (i / 4), 0.3f * (i % 3));
+            box.SetMassInertia(1f);
+            bodies.Add(box);
+        }
+        for (int i = 0; i < 3; i++) world.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
+        foreach (var body in bodies) world.Remove(body);
+        world.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
+    }
+
     /// <summary>Steps a throwaway world once so the first real step of the process does not pay for warm-up.</summary>
     internal void WarmUp()
     {
-        if (s_warmedUp) return;
-        s_warmedUp = true;
+        if (t_warmedUp) return;
+        t_warmedUp = true;
         var world = NewJitterWorld();
         try
         {
