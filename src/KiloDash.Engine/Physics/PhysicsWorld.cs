@@ -551,10 +551,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     static void GrowForContacts(World world)
     {
-        const int Boxes = 12;
+        // A pile (one island of many contacts) and a row of boxes apart (many islands).
+        const int Boxes = 24;
         var bodies = new List<RigidBody>(Boxes + 1);
         var floor = world.CreateRigidBody();
-        floor.AddShape(new BoxShape(20f, 1f, 20f), MassInertiaUpdateMode.Preserve);
+        floor.AddShape(new BoxShape(100f, 1f, 20f), MassInertiaUpdateMode.Preserve);
         floor.MotionType = MotionType.Static;
         floor.Position = new JVector(0f, -1000f, 0f);
         bodies.Add(floor);
@@ -562,7 +563,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var box = world.CreateRigidBody();
             box.AddShape(new BoxShape(1f));
-            box.Position = new JVector(0.3f * (i % 4), -999f + 0.8f * (i / 4), 0.3f * (i % 3));
+            box.Position = i < Boxes / 2
+                ? new JVector(0.3f * (i % 4), -999f + 0.8f * (i / 4), 0.3f * (i % 3))
+                : new JVector(3f * (i - Boxes / 2) + 5f, -999.4f, 0f);
             box.SetMassInertia(1f);
             bodies.Add(box);
         }

@@ -21,6 +21,12 @@ public sealed class KeyValueStore
     readonly record struct Entry(Kind Kind, int Int, float Float, string? String, byte[]? Bytes = null)
     {
         public ReadOnlySpan<byte> Utf8 => Bytes.AsSpan(0, Int);
+
+        // Field by field as the generated test does, without making each field type's comparer on first use.
+        public bool Equals(Entry other) =>
+            Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(String, other.String) && ReferenceEquals(Bytes, other.Bytes);
+
+        public override int GetHashCode() => HashCode.Combine((int)Kind, Int, Float, String, Bytes);
     }
 
     // Stored text is written as readable JSON (quotes as \", not \u0022); the file is only ever read as JSON.

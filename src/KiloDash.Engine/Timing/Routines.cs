@@ -158,7 +158,7 @@ internal sealed class RoutineScheduler
     readonly Stack<Coroutine> _free = new(PoolSize * 2);
     readonly List<Coroutine> _ended = new(PoolSize);
     const int PoolSize = 32;
-    static readonly Predicate<Coroutine> s_finished = static c => !c.IsRunning;
+    readonly Predicate<Coroutine> _finishedTest = static c => !c.IsRunning;
     bool _needsCompact;
 
     public RoutineScheduler(Runtime runtime)
@@ -277,7 +277,7 @@ internal sealed class RoutineScheduler
         if (_needsCompact)
         {
             _needsCompact = false;
-            _active.RemoveAll(s_finished);
+            _active.RemoveAll(_finishedTest);
             foreach (var co in _ended) if (!co.IsRunning) { co.Owner = null!; _free.Push(co); }
             _ended.Clear();
         }

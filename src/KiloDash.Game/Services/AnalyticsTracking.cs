@@ -96,6 +96,16 @@ public static class TrackingHelper
 
     [ThreadStatic] static AnalyticsParameter[]?[]? t_parameters;
 
+    static AnalyticsParameter[]?[] ParameterArrays()
+    {
+        var byCount = new AnalyticsParameter[]?[KeyNames.Length + 1];
+        for (int n = 0; n < byCount.Length; n++) byCount[n] = new AnalyticsParameter[n];
+        return byCount;
+    }
+
+    /// <summary>Makes this thread's parameter arrays, so a level's first events make none.</summary>
+    public static void Prepare() => t_parameters ??= ParameterArrays();
+
     /// <summary>The name of <paramref name="name"/> as sent.</summary>
     public static string Name(TrackingName name) => (uint)name < (uint)EventNames.Length ? EventNames[(int)name] : name.ToString();
 
@@ -119,7 +129,7 @@ public static class TrackingHelper
     /// </summary>
     public static void TrackingEvent(TrackingName name, ReadOnlySpan<(TrackingKey Key, string Value)> param)
     {
-        var byCount = t_parameters ??= new AnalyticsParameter[]?[KeyNames.Length + 1];
+        var byCount = t_parameters ??= ParameterArrays();
         var parameters = param.Length < byCount.Length ? byCount[param.Length] ??= new AnalyticsParameter[param.Length] : new AnalyticsParameter[param.Length];
         for (int i = 0; i < param.Length; i++) parameters[i] = new AnalyticsParameter(Name(param[i].Key), param[i].Value ?? "");
         Analytics.Current.LogEvent(Name(name), parameters);

@@ -57,6 +57,7 @@ public static class LevelSceneBuilder
         parts.EndOfLevel.ending = data.EndingIndex;
         ApplyTheme(scene, ThemeCatalogue.Get(data.Theme), parts.CameraRig);
         parts.Hud.Controller.levelName = data.Name;
+        PlayPreparation.Run();
         return parts;
     }
 
