@@ -171,4 +171,57 @@ public class RoutineTests
         // Ping's log line is the only allocation: a string per call.
         Assert.True(after - before < 2048, $"allocated {after - before} bytes");
     }
+
+    [Fact]
+    public void A_step_routine_restarted_in_a_pooled_start_waits_as_written_and_allocates_nothing()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var steps = new StepRoutine(step =>
+        {
+            r.Calls++;
+            return step < 2 ? WaitForSeconds.Of(0.1f) : StepRoutine.End;
+        });
+        r.RunCoroutine(steps.Restart());
+        host.Step(2);
+        Assert.Equal(1, r.Calls);
+        host.Step(30);
+        Assert.Equal(3, r.Calls);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int run = 0; run < 5; run++)
+        {
+            r.RunCoroutine(steps.Restart());
+            host.Step(30);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(18, r.Calls);
+    }
+
+    [Fact]
+    public void Stopping_by_routine_stops_that_run_only_and_a_kept_handle_never_reaches_a_pooled_run()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        int a = 0, b = 0;
+        IEnumerator Count(Action tick) { while (true) { tick(); yield return null; } }
+        var first = Count(() => a++);
+        r.RunCoroutine(first);
+        r.RunCoroutine(Count(() => b++));
+        // A handle kept from an ordinary start, stopped after a pooled run has come and gone.
+        var kept = r.StartCoroutine(Count(() => { }));
+        host.Step(3);
+        r.StopCoroutine(first);
+        int aStopped = a, bBefore = b;
+        host.Step(3);
+        Assert.Equal(aStopped, a);
+        Assert.True(b > bBefore);
+
+        var again = new StepRoutine(_ => null);
+        r.RunCoroutine(again.Restart());
+        r.StopCoroutine(kept);
+        host.Step(3);
+        Assert.False(kept.IsRunning);
+        Assert.True(b > bBefore + 3, "the pooled run of the other routine was stopped by a kept handle");
+    }
 }
