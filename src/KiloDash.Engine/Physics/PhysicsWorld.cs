@@ -97,23 +97,25 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Removes entry <paramref name="i"/> by moving the last entry into its place.</summary>
-    static void SwapRemove<T>(List<T> list, int i, Action<T, int> reindex)
+    /// <summary>Takes item <paramref name="i"/> out by moving the last item into its place; returns the moved item, if any, to reindex.</summary>
+    static T? SwapRemove<T>(List<T> list, int i) where T : class
     {
         int last = list.Count - 1;
+        T? moved = null;
         if (i != last)
         {
-            var moved = list[last];
+            moved = list[last];
             list[i] = moved;
-            reindex(moved, i);
         }
         list.RemoveAt(last);
+        return moved;
     }
 
     internal void RemoveCollider(Collider c)
     {
         int i = c.WorldIndex;
         if (i < 0) return;
-        SwapRemove(_colliders, i, static (x, n) => x.WorldIndex = n);
+        if (SwapRemove(_colliders, i) is { } moved) moved.WorldIndex = i;
         c.WorldIndex = -1;
         c.AttachmentStale = true;
         if (c.ShapeOwner is { } owner) owner.ShapesDirty = true;
@@ -141,7 +143,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         int i = rb.WorldIndex;
         if (i < 0) return;
-        SwapRemove(_bodies, i, static (x, n) => x.WorldIndex = n);
+        if (SwapRemove(_bodies, i) is { } moved) moved.WorldIndex = i;
         rb.WorldIndex = -1;
         if (rb.Body is { } jb)
         {
@@ -175,7 +177,7 @@ public sealed partial class PhysicsWorld : IDisposable
         int i = j.WorldIndex;
         if (i < 0) return;
         RemoveParts(j);
-        SwapRemove(_joints, i, static (x, n) => x.WorldIndex = n);
+        if (SwapRemove(_joints, i) is { } moved) moved.WorldIndex = i;
         j.WorldIndex = -1;
     }
 
@@ -295,6 +297,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Orientation = ToJitter(c.StaticRot);
         body.MotionType = MotionType.Static;
         body.Tag = c;
+        JitterRoom.ForContacts(body);
         c.BuiltScale = scale;
         c.StaticBody = body;
     }
@@ -304,6 +307,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var world = EnsureWorld();
         var t = rb.Transform;
         var body = world.CreateRigidBody();
+        JitterRoom.ForContacts(body);
         body.Tag = rb;
         body.Position = ToJitter(t.Position);
         body.Orientation = ToJitter(t.Rotation);
@@ -553,7 +557,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         // A pile (one island of many contacts) and a row of boxes apart (many islands).
         const int Boxes = 24;
-        var bodies = new List<RigidBody>(Boxes + 1);
+        var bodies = new List<RigidBody>(Boxes + 65);
         var floor = world.CreateRigidBody();
         floor.AddShape(new BoxShape(100f, 1f, 20f), MassInertiaUpdateMode.Preserve);
         floor.MotionType = MotionType.Static;
@@ -568,6 +572,18 @@ public sealed partial class PhysicsWorld : IDisposable
                 : new JVector(3f * (i - Boxes / 2) + 5f, -999.4f, 0f);
             box.SetMassInertia(1f);
             bodies.Add(box);
+        }
+        // A level's static colliders all fall asleep on the world's first step (it steps once
+        // something moves), so the sleep queue and the island lookup need room for a level's worth.
+        const int Statics = 64;
+        for (int i = 0; i < Statics; i++)
+        {
+            var wall = world.CreateRigidBody();
+            wall.AddShape(new BoxShape(0.5f), MassInertiaUpdateMode.Preserve);
+            // Placed first: moving a static body wakes it, and it would sleep a second later.
+            wall.Position = new JVector(2f * (i % 8) - 60f, -1010f, 2f * (i / 8));
+            wall.MotionType = MotionType.Static;
+            bodies.Add(wall);
         }
         for (int i = 0; i < 3; i++) world.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
         foreach (var body in bodies) world.Remove(body);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace KiloDash.Engine;
@@ -27,6 +28,10 @@ public sealed class TweenManager
         foreach (var kind in (ReadOnlySpan<Type>)[typeof(ValueTween<float, FloatOps>), typeof(ValueTween<Vector2, Vector2Ops>),
                      typeof(ValueTween<Vector3, Vector3Ops>), typeof(ValueTween<Color, ColorOps>), typeof(ValueTween<Quaternion, QuaternionOps>)])
             _pools[kind] = new Stack<Tween>(16);
+        // The starters' accessors are made once a process, here rather than by a kind's first tween mid-level.
+        RuntimeHelpers.RunClassConstructor(typeof(TransformTweens).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(ComponentTweens).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(MaterialTweens).TypeHandle);
     }
 
     /// <summary>

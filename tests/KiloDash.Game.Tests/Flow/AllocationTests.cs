@@ -82,7 +82,7 @@ public class WholeLevelAllocationTests
     // of some tween kinds (their cached accessors, 88-256 B). Routines, saving, the analytics
     // lines, the reward's count-up, the win panel's first showing and the class tables no longer
     // do. The message lists the frames; drop the skip once it passes.
-    [Theory(Skip = "the tap race's physics contacts and a first level's tween accessors still allocate")]
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
