@@ -152,7 +152,8 @@ public sealed class StepRoutine(Func<int, object?> step) : IEnumerator
 internal sealed class RoutineScheduler
 {
     readonly Runtime _runtime;
-    readonly List<Coroutine> _active = new();
+    // Sized like the buffer, so a level end that starts a few routines at once grows nothing.
+    readonly List<Coroutine> _active = new(32);
     Coroutine[] _buffer = new Coroutine[32];
     // Routine objects of handle-less starts that ended, made ahead so a level's first starts take one.
     readonly Stack<Coroutine> _free = new(PoolSize * 2);

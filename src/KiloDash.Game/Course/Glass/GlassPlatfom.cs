@@ -46,12 +46,14 @@ public sealed class GlassPlatfom : Behaviour, IAutoplayHint, IAutoplayWeightLimi
     float pendingWait = -1f, allowAt = -1f;
 
     /// <summary>
-    /// Cracks made ready up front, inactive: as many as she can leave on the pane at walking pace
-    /// (up to this many), taken in turn; only a pane with more cracks makes the rest as they come.
+    /// Cracks made ready up front, inactive: of each pattern as many as she can leave on the pane
+    /// at walking pace (up to this many), since the draw may pick one pattern every time; only a
+    /// pane with more cracks makes the rest as they come.
     /// </summary>
     public const int MaxReadyCracks = 32;
 
     readonly List<(GameObject crack, int pattern)> readyCracks = new(MaxReadyCracks);
+    GameObject? readyBroken;
 
     /// <summary>The runner is inside the trigger volume.</summary>
     public bool isPlayerOnGlass;
@@ -70,16 +72,35 @@ public sealed class GlassPlatfom : Behaviour, IAutoplayHint, IAutoplayWeightLimi
 
     protected override void Start()
     {
+        // They wait as roots of the scene, where they go once made, so the scene's list of roots
+        // has room for them before play.
+        if (brokenGlassEffect is not null) readyBroken = Ready(brokenGlassEffect);
         if (breakingGlassEffect.Count == 0) return;
         float walk = Content.Scenes.LevelSceneBuilder.WALKING_SPEED * MathF.Max(spawnBreakingFxInterval, 0.01f);
         int count = Math.Min(MaxReadyCracks, (int)MathF.Ceiling(length / walk) + 2);
+        readyCracks.EnsureCapacity(count * breakingGlassEffect.Count);
         for (int i = 0; i < count; i++)
-        {
-            int pattern = i % breakingGlassEffect.Count;
-            var crack = Instantiate(breakingGlassEffect[pattern], Transform);
-            crack.SetActive(false);
-            readyCracks.Add((crack, pattern));
-        }
+            for (int pattern = 0; pattern < breakingGlassEffect.Count; pattern++)
+                readyCracks.Add((Ready(breakingGlassEffect[pattern]), pattern));
+    }
+
+    GameObject Ready(GameObject template)
+    {
+        var copy = Instantiate(template, Transform);
+        copy.Transform.SetParent(null, true);
+        copy.SetActive(false);
+        return copy;
+    }
+
+    /// <summary>Puts a ready copy under <paramref name="at"/> as <paramref name="template"/> sits under its parent.</summary>
+    static GameObject Place(GameObject ready, GameObject template, Transform at)
+    {
+        var t = ready.Transform;
+        t.SetParent(at, false);
+        t.LocalPosition = template.Transform.LocalPosition;
+        t.LocalRotation = template.Transform.LocalRotation;
+        t.LocalScale = template.Transform.LocalScale;
+        return ready;
     }
 
     protected override void Update()
@@ -157,7 +178,8 @@ public sealed class GlassPlatfom : Behaviour, IAutoplayHint, IAutoplayWeightLimi
         foreach (var crack in breakingFxSpawned) crack.SetActive(false);
         if (brokenGlassEffect is not null)
         {
-            var broken = Instantiate(brokenGlassEffect, Transform);
+            var broken = readyBroken is { IsDestroyed: false } ready ? Place(ready, brokenGlassEffect, Transform) : Instantiate(brokenGlassEffect, Transform);
+            readyBroken = null;
             broken.Transform.SetParent(null, true);
             broken.Transform.Position = Transform.Position;
             broken.SetActive(true);
@@ -189,12 +211,7 @@ public sealed class GlassPlatfom : Behaviour, IAutoplayHint, IAutoplayWeightLimi
             var (ready, readyPattern) = readyCracks[i];
             if (readyPattern != pattern || ready.IsDestroyed) continue;
             readyCracks.RemoveAt(i);
-            var t = ready.Transform;
-            t.SetParent(at, false);
-            t.LocalPosition = template.Transform.LocalPosition;
-            t.LocalRotation = template.Transform.LocalRotation;
-            t.LocalScale = template.Transform.LocalScale;
-            return ready;
+            return Place(ready, template, at);
         }
         return Instantiate(template, at);
     }
