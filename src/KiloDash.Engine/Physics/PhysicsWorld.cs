@@ -579,15 +579,41 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < Statics; i++)
         {
             var wall = world.CreateRigidBody();
-            wall.AddShape(new BoxShape(0.5f), MassInertiaUpdateMode.Preserve);
+            wall.AddShape(new SphereShape(0.25f), MassInertiaUpdateMode.Preserve);
             // Placed first: moving a static body wakes it, and it would sleep a second later.
             wall.Position = new JVector(2f * (i % 8) - 60f, -1010f, 2f * (i / 8));
             wall.MotionType = MotionType.Static;
             bodies.Add(wall);
         }
-        for (int i = 0; i < 3; i++) world.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
+        // Slabs lying across all of them: over a hundred contacts at once, so every shard of the
+        // contact table (picked by the pair's ids, which run on over the process) has room.
+        // They are there for the first step only: solving that many contacts is the slow part.
+        const int Slabs = 2;
+        var slabs = new RigidBody[Slabs];
+        for (int i = 0; i < Slabs; i++)
+        {
+            var slab = slabs[i] = world.CreateRigidBody();
+            slab.AddShape(new BoxShape(16f, 0.5f, 16f));
+            slab.Position = new JVector(-53f, -1009.55f, 7f);
+            slab.SetMassInertia(1f);
+            slab.Tag = SlabsApart.Instance;
+        }
+        world.BroadPhaseFilter = SlabsApart.Instance;
+        world.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
+        foreach (var slab in slabs) world.Remove(slab);
+        world.BroadPhaseFilter = null;
+        for (int i = 0; i < 2; i++) world.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
         foreach (var body in bodies) world.Remove(body);
         world.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
+    }
+
+    /// <summary>Keeps the warm-up's slabs from colliding with one another (a deep box overlap is slow to solve).</summary>
+    sealed class SlabsApart : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public static readonly SlabsApart Instance = new();
+
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+            => !(a is RigidBodyShape { RigidBody.Tag: SlabsApart } && b is RigidBodyShape { RigidBody.Tag: SlabsApart });
     }
 
     /// <summary>Steps a throwaway world once so the first real step of the process does not pay for warm-up.</summary>

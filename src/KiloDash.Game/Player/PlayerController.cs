@@ -69,6 +69,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     {
         fallingHandler = OnFallingAction;
         levelEndRoutine = LevelEndRoutine();
+        keyCardsRoutine = KeyCardsRoutine();
         slipRoutine = new StepRoutine(SlipStep);
         fallBackRoutine = new StepRoutine(FallBackStep);
         openWinHub = OpenWinHubAfterReward;
@@ -387,7 +388,18 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
     {
         int keys = DBController.Instance?.NUM_OF_KEY ?? 0;
         if (isSkipKeySys || keys <= 2) StartLevelEnd(delay, true, FailReason.UNKNOW);
-        else StartCoroutine(ProgressFlow.OpenKeyCards(delay));
+        else
+        {
+            endDelay = delay;
+            RunCoroutine(keyCardsRoutine ?? KeyCardsRoutine());
+            keyCardsRoutine = null;
+        }
+    }
+
+    IEnumerator KeyCardsRoutine()
+    {
+        yield return WaitForSeconds.Of(endDelay);
+        ProgressFlow.OpenKeyCards();
     }
 
     /// <summary>Starts the fail routine: after <paramref name="delay"/> seconds the level is counted and the fail panel opens.</summary>
@@ -395,7 +407,7 @@ public sealed class PlayerController : Behaviour, IEatFood, IBeauty, ISlip, ISta
 
     // The level end's routine is made with her, its arguments handed over in fields it reads as
     // it starts, so ending a level makes no garbage; a second end in one level makes its own.
-    IEnumerator? levelEndRoutine;
+    IEnumerator? levelEndRoutine, keyCardsRoutine;
     float endDelay;
     bool endIsFinish, endStored;
     FailReason endReason;

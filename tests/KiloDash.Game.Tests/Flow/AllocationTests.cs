@@ -76,12 +76,6 @@ public class AllocationTests
 [Collection(AllocationCounts.Name)]
 public class WholeLevelAllocationTests
 {
-    // Still allocating: the tap race's physics contacts (the islands' arbiter sets, the
-    // deactivation and island tables of the solver, 0.6-1.4 KB over a few frames), one small
-    // object (56 B) early in some levels, and in the first level a process plays, the first call
-    // of some tween kinds (their cached accessors, 88-256 B). Routines, saving, the analytics
-    // lines, the reward's count-up, the win panel's first showing and the class tables no longer
-    // do. The message lists the frames; drop the skip once it passes.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -92,7 +86,13 @@ public class WholeLevelAllocationTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    public void No_frame_allocates_from_the_tap_to_the_panel(int level)
+    public void No_frame_allocates_from_the_tap_to_the_panel(int level) => AssertNoGarbageToThePanel(level, keys: 0);
+
+    // Three keys at a win open the key cards, not the win panel, after the minigame.
+    [Fact]
+    public void No_frame_allocates_from_the_tap_to_the_key_cards() => AssertNoGarbageToThePanel(1, keys: 3);
+
+    static void AssertNoGarbageToThePanel(int level, int keys)
     {
         using var host = TestHost.Create();
         host.Audio.Recording = false;
@@ -102,6 +102,7 @@ public class WholeLevelAllocationTests
         EngineObject.DontDestroyOnLoad(bot);
         bot.AddComponent<AutoPlayer>();
         host.Runtime.Scenes.LoadNow(GameController.LevelSceneName(level));
+        if (keys > 0) DBController.Instance!.NUM_OF_KEY = keys;
 
         Assert.True(host.RunUntil(() => Running(host), 60 * 20), "the bot never tapped to play");
         var allocating = new List<(int frame, long bytes)>(64);
@@ -113,10 +114,12 @@ public class WholeLevelAllocationTests
             host.Runtime.RunFrame(host.FrameTime);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes != 0 && allocating.Count < allocating.Capacity) allocating.Add((frame, bytes));
-            panel = UIController.Instance is { } ui && (ui.winHub?.GameObject.ActiveSelf == true || ui.failHub?.GameObject.ActiveSelf == true);
+            panel = UIController.Instance is { } ui && (ui.winHub?.GameObject.ActiveSelf == true || ui.failHub?.GameObject.ActiveSelf == true)
+                || GameHelper.Instance?.keyCards?.GameObject.ActiveSelf == true;
         }
 
         Assert.True(panel, $"no result panel within {frame} frames of the tap");
+        if (keys > 0) Assert.True(GameHelper.Instance!.keyCards!.GameObject.ActiveSelf, "the key cards did not open");
         Assert.True(allocating.Count == 0, $"Lv{level} allocating frames of {frame}: " + string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes} B")));
     }
 

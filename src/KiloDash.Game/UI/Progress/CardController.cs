@@ -26,6 +26,12 @@ public sealed class CardController : Behaviour
     public Button? watchAd;
 
     readonly List<CardItem> dealing = new();
+    // Made with the panel (which wakes only as it first opens), so opening it after a win makes no delegate.
+    Action initCard, closed;
+
+    public CardController() => (initCard, closed) = (InitCard, Closed);
+
+    protected override void OnCopied(Component original) => (initCard, closed) = (InitCard, Closed);
 
     public bool IsOpen => GameObject.ActiveSelf;
 
@@ -44,7 +50,7 @@ public sealed class CardController : Behaviour
             return;
         }
         main.DOKill();
-        main.DOScale(Vector3.One, 1f).SetEase(Ease.OutBack).OnComplete(InitCard);
+        main.DOScale(Vector3.One, 1f).SetEase(Ease.OutBack).OnComplete(initCard);
     }
 
     /// <summary>The close button: the win panel follows 1 s after the panel has gone, whatever the keys left.</summary>
@@ -57,7 +63,7 @@ public sealed class CardController : Behaviour
         }
         // A second press restarts the closing, so the win panel is asked for once.
         main.DOKill();
-        main.DOScale(Vector3.Zero, 1f).SetEase(Ease.InBack).OnComplete(Closed);
+        main.DOScale(Vector3.Zero, 1f).SetEase(Ease.InBack).OnComplete(closed);
     }
 
     void Closed()

@@ -1,4 +1,3 @@
-using System.Collections;
 using KiloDash.Engine;
 
 namespace KiloDash.Game;
@@ -12,10 +11,9 @@ public static class ProgressFlow
     /// <summary>Frames a requested rating panel is given to appear before the reward goes ahead.</summary>
     public const int ReviewPanelFrames = 30;
 
-    /// <summary>The key cards, after the minigame's own <paramref name="delay"/>; their closing asks for the win panel.</summary>
-    public static IEnumerator OpenKeyCards(float delay)
+    /// <summary>Opens the key cards (after the minigame's own delay); their closing asks for the win panel.</summary>
+    public static void OpenKeyCards()
     {
-        yield return new WaitForSeconds(delay);
         if (GameHelper.Instance?.keyCards is { IsDestroyed: false } cards) cards.Open();
         else Log.Warning("3 keys or more at a win, but the scene registry has no key cards: the win panel waits for them.");
     }
