@@ -47,6 +47,17 @@ public class KeyCardTests
     }
 
     [Fact]
+    public void A_copied_panel_opens_and_deals_its_own_cards()
+    {
+        using var rig = new ProgressRig();
+        var copy = EngineObject.Instantiate(rig.Cards.GameObject).GetComponent<CardController>()!;
+        copy.Open();
+        Assert.True(rig.Host.RunUntil(() => copy.IsDealt, 60 * 5), "the copy's cards were never dealt");
+        Assert.False(rig.Cards.IsDealt);
+        Assert.False(rig.Cards.IsOpen);
+    }
+
+    [Fact]
     public void An_empty_card_costs_a_key_and_changes_no_skin()
     {
         using var rig = new ProgressRig();
