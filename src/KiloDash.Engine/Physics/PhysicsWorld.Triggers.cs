@@ -29,6 +29,14 @@ public sealed partial class PhysicsWorld
     int[] _order = new int[64];
     float[] _keys = new float[64];
     bool _orderDirty = true;
+    // The order along Z that finds the overlaps, and each collider's place in the order along X.
+    int[] _orderZ = new int[64];
+    float[] _keysZ = new float[64];
+    int[] _rank = new int[64];
+    bool _orderZDirty = true;
+    // This step's overlapping pairs (first and second collider index) and their place in the X order.
+    long[] _found = new long[32];
+    long[] _foundKeys = new long[32];
     int _stamp;
     // Sized for a level's worth of overlaps up front, so the first contacts do not grow them.
     readonly List<TriggerPair> _pairs = new(128);
@@ -45,7 +53,10 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref _flags, size);
         Array.Resize(ref _order, size);
         Array.Resize(ref _keys, size);
-        _orderDirty = true;
+        Array.Resize(ref _orderZ, size);
+        Array.Resize(ref _keysZ, size);
+        Array.Resize(ref _rank, size);
+        _orderDirty = _orderZDirty = true;
     }
 
     /// <summary>Finds this step's trigger overlaps, then sends enter, stay and exit.</summary>
@@ -63,32 +74,8 @@ public sealed partial class PhysicsWorld
             flags[i] = (byte)((c.IsTrigger ? FlagTrigger : 0) | (c.Attached is not null ? FlagBody : 0));
         }
         SortAlongX(n);
-
-        // Sweep along X: only boxes whose X ranges overlap are looked at further.
         _stamp++;
-        var order = _order;
-        var keys = _keys;
-        for (int k = 0; k < n; k++)
-        {
-            int i = order[k];
-            byte fi = flags[i];
-            float maxX = shapes[i].Max.X;
-            for (int m = k + 1; m < n && keys[m] <= maxX; m++)
-            {
-                int j = order[m];
-                int f = fi | flags[j];
-                // Reported only with a trigger on one side and a rigid body on one side.
-                if ((f & FlagTrigger) == 0 || (f & FlagBody) == 0) continue;
-                ref var a = ref shapes[i];
-                ref var b = ref shapes[j];
-                if (!ShapeMath.AabbOverlap(in a, in b)) continue;
-                var ca = _colliders[i];
-                var cb = _colliders[j];
-                if (ca.GameObject == cb.GameObject || (ca.Attached is not null && ca.Attached == cb.Attached)) continue;
-                if (!ShapeMath.Overlap(in a, in b)) continue;
-                MarkOverlap(ca, cb);
-            }
-        }
+        FindOverlaps(n);
         var pairs = CollectionsMarshal.AsSpan(_pairs);
         for (int i = _pairs.Count - 1; i >= 0; i--)
         {
@@ -107,20 +94,91 @@ public sealed partial class PhysicsWorld
         finally { _events.Clear(); }
     }
 
-    void SortAlongX(int n)
+    /// <summary>
+    /// Marks this step's overlapping pairs (a trigger on one side, a rigid body on one side) in the
+    /// order of a sweep along X: by the X rank of the pair's first collider, then of its second.
+    /// The road runs along Z, so the pairs are found by a sweep along Z, where few boxes share a
+    /// range, and then put in that order.
+    /// </summary>
+    void FindOverlaps(int n)
     {
-        var order = _order;
-        var keys = _keys;
+        SortAlongZ(n);
         var shapes = _shapes;
-        if (_orderDirty)
+        var flags = _flags;
+        var order = _order;
+        var rank = _rank;
+        for (int k = 0; k < n; k++) rank[order[k]] = k;
+        int found = 0;
+        var orderZ = _orderZ;
+        var keysZ = _keysZ;
+        for (int k = 0; k < n; k++)
         {
-            for (int k = 0; k < n; k++) { order[k] = k; keys[k] = shapes[k].Min.X; }
+            int i = orderZ[k];
+            byte fi = flags[i];
+            float maxZ = shapes[i].Max.Z;
+            for (int m = k + 1; m < n && keysZ[m] <= maxZ; m++)
+            {
+                int j = orderZ[m];
+                int f = fi | flags[j];
+                if ((f & FlagTrigger) == 0 || (f & FlagBody) == 0) continue;
+                if (!ShapeMath.AabbOverlap(in shapes[i], in shapes[j])) continue;
+                int lo = i, hi = j;
+                if (rank[lo] > rank[hi]) (lo, hi) = (hi, lo);
+                if (found == _found.Length)
+                {
+                    Array.Resize(ref _found, found * 2);
+                    Array.Resize(ref _foundKeys, found * 2);
+                }
+                _found[found] = ((long)lo << 32) | (uint)hi;
+                _foundKeys[found] = (long)rank[lo] * n + rank[hi];
+                found++;
+            }
+        }
+        // Few pairs touch at once: insertion sort.
+        var keys = _foundKeys;
+        var items = _found;
+        for (int a = 1; a < found; a++)
+        {
+            long key = keys[a], item = items[a];
+            int b = a - 1;
+            while (b >= 0 && keys[b] > key)
+            {
+                keys[b + 1] = keys[b];
+                items[b + 1] = items[b];
+                b--;
+            }
+            keys[b + 1] = key;
+            items[b + 1] = item;
+        }
+        for (int a = 0; a < found; a++)
+        {
+            int i = (int)(items[a] >> 32), j = (int)(uint)items[a];
+            var ca = _colliders[i];
+            var cb = _colliders[j];
+            if (ca.GameObject == cb.GameObject || (ca.Attached is not null && ca.Attached == cb.Attached)) continue;
+            if (!ShapeMath.Overlap(in shapes[i], in shapes[j])) continue;
+            MarkOverlap(ca, cb);
+        }
+    }
+
+    void SortAlongZ(int n)
+    {
+        var order = _orderZ;
+        var keys = _keysZ;
+        var shapes = _shapes;
+        if (_orderZDirty)
+        {
+            for (int k = 0; k < n; k++) { order[k] = k; keys[k] = shapes[k].Min.Z; }
             Array.Sort(keys, order, 0, n);
-            _orderDirty = false;
+            _orderZDirty = false;
             return;
         }
-        // Objects move little between steps, so insertion sort on last step's order is near linear.
-        for (int k = 0; k < n; k++) keys[k] = shapes[order[k]].Min.X;
+        for (int k = 0; k < n; k++) keys[k] = shapes[order[k]].Min.Z;
+        InsertionSort(keys, order, n);
+    }
+
+    static void InsertionSort(float[] keys, int[] order, int n)
+    {
         for (int k = 1; k < n; k++)
         {
             float key = keys[k];
@@ -135,6 +193,23 @@ public sealed partial class PhysicsWorld
             keys[m + 1] = key;
             order[m + 1] = idx;
         }
+    }
+
+    void SortAlongX(int n)
+    {
+        var order = _order;
+        var keys = _keys;
+        var shapes = _shapes;
+        if (_orderDirty)
+        {
+            for (int k = 0; k < n; k++) { order[k] = k; keys[k] = shapes[k].Min.X; }
+            Array.Sort(keys, order, 0, n);
+            _orderDirty = false;
+            return;
+        }
+        // Objects move little between steps, so insertion sort on last step's order is near linear.
+        for (int k = 0; k < n; k++) keys[k] = shapes[order[k]].Min.X;
+        InsertionSort(keys, order, n);
     }
 
     static long PairKey(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;

@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.AttachmentStale = true;
         c.ShapeDirty = true;
         _structureDirty = true;
-        _orderDirty = true;
+        _orderDirty = _orderZDirty = true;
     }
 
     /// <summary>Removes entry <paramref name="i"/> by moving the last entry into its place.</summary>
@@ -121,7 +121,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.StaticBody = null;
         }
         _structureDirty = true;
-        _orderDirty = true;
+        _orderDirty = _orderZDirty = true;
         EndPairsOf(c);
     }
 
