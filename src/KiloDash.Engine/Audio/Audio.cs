@@ -3,16 +3,32 @@ namespace KiloDash.Engine;
 /// <summary>A sound: mono samples in [-1, 1] at a sample rate.</summary>
 public sealed class AudioClip
 {
+    readonly Lazy<float[]> _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
+        : this(name, sampleRate, new Lazy<float[]>(samples ?? throw new ArgumentNullException(nameof(samples))))
+    {
+    }
+
+    /// <summary>
+    /// A clip whose samples are made the first time anything reads them or its length (from any
+    /// thread, once): a run that never plays it through a speaker never pays for making it.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate = 44100)
+        : this(name, sampleRate, new Lazy<float[]>(render ?? throw new ArgumentNullException(nameof(render)), LazyThreadSafetyMode.ExecutionAndPublication))
+    {
+    }
+
+    AudioClip(string name, int sampleRate, Lazy<float[]> samples)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
         Name = name;
-        Samples = samples;
         SampleRate = sampleRate;
+        _samples = samples;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples.Value;
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
 
