@@ -119,7 +119,9 @@ public sealed class AudioSource : Component
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     readonly Runtime _runtime;
-    readonly Dictionary<AudioSource, double> _playingUntil = new();
+    // What each source plays since when; a looped one has no clip here and plays until stopped.
+    // The end is worked out when asked, so a clip's samples are made only if something asks.
+    readonly Dictionary<AudioSource, (double Start, AudioClip? Clip, float Pitch)> _playing = new();
 
     public RecordingAudioBackend(Runtime runtime) { _runtime = runtime; }
 
@@ -138,14 +140,15 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Play(AudioSource source)
     {
         Record("play", source, source.Clip, source.Volume);
-        _playingUntil[source] = source.Loop ? double.PositiveInfinity : _runtime.Clock.TimeD + source.Clip!.Length / source.Pitch;
+        var clip = source.Loop ? null : source.Clip ?? throw new InvalidOperationException($"The audio source on '{source.GameObject.Name}' has no clip to play.");
+        _playing[source] = (_runtime.Clock.TimeD, clip, source.Pitch);
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) => Record("oneshot", source, clip, source.Volume * volumeScale);
 
     public void Stop(AudioSource source)
     {
-        if (_playingUntil.Remove(source)) Record("stop", source, source.Clip, source.Volume);
+        if (_playing.Remove(source)) Record("stop", source, source.Clip, source.Volume);
     }
 
     public void Refresh(AudioSource source) { }
@@ -156,7 +159,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
         if (Recording) Calls.Add(new Call(paused ? "pause" : "resume", "", 0f, 1f, false, false, _runtime.Clock.Time));
     }
 
-    public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && until > _runtime.Clock.TimeD;
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_playing.TryGetValue(source, out var p)) return false;
+        double until = p.Clip is null ? double.PositiveInfinity : p.Start + p.Clip.Length / p.Pitch;
+        return until > _runtime.Clock.TimeD;
+    }
 
     public void Update() { }
 }

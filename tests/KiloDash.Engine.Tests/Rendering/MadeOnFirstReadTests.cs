@@ -41,4 +41,23 @@ public class MadeOnFirstReadTests
         Assert.Same(clip.Samples, clip.Samples);
         Assert.Equal(1, rendered);
     }
+
+    [Fact]
+    public void PlayingAClipWithoutASpeakerRendersItOnlyWhenAskedWhetherItStillPlays()
+    {
+        using var host = new HeadlessHost();
+        int rendered = 0;
+        var clip = new AudioClip("late", () => { rendered++; return new float[44100 / 2]; }, 44100);
+        var source = new GameObject("speaker").AddComponent<AudioSource>(s => s.Clip = clip);
+        source.Pitch = 2f;
+        source.Play();
+        host.Step(1);
+        Assert.Equal(0, rendered);
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal(1, rendered);
+        // Half a second at twice the pitch ends after a quarter of a second.
+        host.Step(15);
+        Assert.False(source.IsPlaying);
+    }
 }
