@@ -101,6 +101,8 @@ public static class Program
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
+        // Nothing is drawn: spins, sways, fades and shadows are left out of the frame.
+        runtime.SkipsVisualOnly = true;
         Engine.StartTrace.Mark("headless host made");
         GameStartup.Run(runtime, options, Console.Error);
         Engine.StartTrace.Mark("services started");
