@@ -55,6 +55,9 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal Vector3 StaticPos;
     internal Quaternion StaticRot;
+    /// <summary>The transform version the Jitter placement was last checked against.</summary>
+    internal Transform? PlacedOf;
+    internal int PlacedVersion;
 
     // The world shape as last worked out, and the transform version it was worked out for.
     WorldShape _shape;
@@ -87,6 +90,7 @@ public abstract class Collider : Component
     {
         ShapeDirty = true;
         _shapeOf = null;
+        PlacedOf = null;
         if (WorldIndex >= 0) GameObject.Runtime.Physics.MarkStructureDirty();
     }
 
@@ -101,6 +105,7 @@ public abstract class Collider : Component
         WorldIndex = -1;
         Id = 0;
         _shapeOf = null;
+        PlacedOf = null;
         Attached = null;
         AttachmentStale = true;
         ShapeDirty = true;

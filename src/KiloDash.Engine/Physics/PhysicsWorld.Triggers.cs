@@ -29,11 +29,8 @@ public sealed partial class PhysicsWorld
     int[] _order = new int[64];
     float[] _keys = new float[64];
     bool _orderDirty = true;
-    // The order along Z that finds the overlaps, and each collider's place in the order along X.
-    int[] _orderZ = new int[64];
-    float[] _keysZ = new float[64];
+    // Each collider's place in the order along X.
     int[] _rank = new int[64];
-    bool _orderZDirty = true;
     // This step's overlapping pairs (first and second collider index) and their place in the X order.
     long[] _found = new long[32];
     long[] _foundKeys = new long[32];
@@ -53,10 +50,8 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref _flags, size);
         Array.Resize(ref _order, size);
         Array.Resize(ref _keys, size);
-        Array.Resize(ref _orderZ, size);
-        Array.Resize(ref _keysZ, size);
         Array.Resize(ref _rank, size);
-        _orderDirty = _orderZDirty = true;
+        _orderDirty = true;
     }
 
     /// <summary>Finds this step's trigger overlaps, then sends enter, stay and exit.</summary>
@@ -97,31 +92,29 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Marks this step's overlapping pairs (a trigger on one side, a rigid body on one side) in the
     /// order of a sweep along X: by the X rank of the pair's first collider, then of its second.
-    /// The road runs along Z, so the pairs are found by a sweep along Z, where few boxes share a
-    /// range, and then put in that order.
+    /// Every pair has a body's collider in it and bodies are few, so each body's colliders are
+    /// tested against all the others and the pairs found are then put in that order.
     /// </summary>
     void FindOverlaps(int n)
     {
-        SortAlongZ(n);
         var shapes = _shapes;
         var flags = _flags;
         var order = _order;
         var rank = _rank;
         for (int k = 0; k < n; k++) rank[order[k]] = k;
         int found = 0;
-        var orderZ = _orderZ;
-        var keysZ = _keysZ;
-        for (int k = 0; k < n; k++)
+        for (int i = 0; i < n; i++)
         {
-            int i = orderZ[k];
             byte fi = flags[i];
-            float maxZ = shapes[i].Max.Z;
-            for (int m = k + 1; m < n && keysZ[m] <= maxZ; m++)
+            if ((fi & FlagBody) == 0) continue;
+            ref var a = ref shapes[i];
+            for (int j = 0; j < n; j++)
             {
-                int j = orderZ[m];
-                int f = fi | flags[j];
-                if ((f & FlagTrigger) == 0 || (f & FlagBody) == 0) continue;
-                if (!ShapeMath.AabbOverlap(in shapes[i], in shapes[j])) continue;
+                byte fj = flags[j];
+                // A pair of two bodies' colliders is taken once, from the first of them.
+                if (j == i || ((fj & FlagBody) != 0 && j < i)) continue;
+                if (((fi | fj) & FlagTrigger) == 0) continue;
+                if (!ShapeMath.AabbOverlap(in a, in shapes[j])) continue;
                 int lo = i, hi = j;
                 if (rank[lo] > rank[hi]) (lo, hi) = (hi, lo);
                 if (found == _found.Length)
@@ -159,22 +152,6 @@ public sealed partial class PhysicsWorld
             if (!ShapeMath.Overlap(in shapes[i], in shapes[j])) continue;
             MarkOverlap(ca, cb);
         }
-    }
-
-    void SortAlongZ(int n)
-    {
-        var order = _orderZ;
-        var keys = _keysZ;
-        var shapes = _shapes;
-        if (_orderZDirty)
-        {
-            for (int k = 0; k < n; k++) { order[k] = k; keys[k] = shapes[k].Min.Z; }
-            Array.Sort(keys, order, 0, n);
-            _orderZDirty = false;
-            return;
-        }
-        for (int k = 0; k < n; k++) keys[k] = shapes[order[k]].Min.Z;
-        InsertionSort(keys, order, n);
     }
 
     static void InsertionSort(float[] keys, int[] order, int n)
