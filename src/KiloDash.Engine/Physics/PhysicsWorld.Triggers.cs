@@ -128,21 +128,8 @@ public sealed partial class PhysicsWorld
             }
         }
         // Few pairs touch at once: insertion sort.
-        var keys = _foundKeys;
         var items = _found;
-        for (int a = 1; a < found; a++)
-        {
-            long key = keys[a], item = items[a];
-            int b = a - 1;
-            while (b >= 0 && keys[b] > key)
-            {
-                keys[b + 1] = keys[b];
-                items[b + 1] = items[b];
-                b--;
-            }
-            keys[b + 1] = key;
-            items[b + 1] = item;
-        }
+        InsertionSort(_foundKeys, items, found);
         for (int a = 0; a < found; a++)
         {
             int i = (int)(items[a] >> 32), j = (int)(uint)items[a];
@@ -154,12 +141,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void InsertionSort(float[] keys, int[] order, int n)
+    /// <summary>Sorts the first <paramref name="n"/> keys, and their items with them; near linear on a nearly sorted list.</summary>
+    static void InsertionSort<TKey, TItem>(TKey[] keys, TItem[] order, int n) where TKey : IComparisonOperators<TKey, TKey, bool>
     {
         for (int k = 1; k < n; k++)
         {
-            float key = keys[k];
-            int idx = order[k];
+            var key = keys[k];
+            var idx = order[k];
             int m = k - 1;
             while (m >= 0 && keys[m] > key)
             {
