@@ -65,9 +65,13 @@ public static class Program
             return 2;
         }
         Log.OpenFile(dataDir);
-        // Painted and rendered while the window opens and the services start.
-        KiloDash.Game.Content.Progress.ProgressArt.PaintInBackground();
-        KiloDash.Game.Content.SoundLibrary.RenderInBackground();
+        // Painted and rendered while the window opens and the services start. Without a window
+        // nothing shows the art or plays the sounds: each is made only if something reads it.
+        if (!options.Headless)
+        {
+            KiloDash.Game.Content.Progress.ProgressArt.PaintInBackground();
+            KiloDash.Game.Content.SoundLibrary.RenderInBackground();
+        }
         try
         {
             return options.Headless ? RunHeadless(options, dataDir, levelFile, replay, args) : DesktopRunner.Run(options, dataDir, levelFile, replay, args);
@@ -97,6 +101,8 @@ public static class Program
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = options.Seed, DataDir = dataDir });
         var runtime = host.Runtime;
+        // Nothing is drawn: spins, sways, fades and shadows are left out of the frame.
+        runtime.SkipsVisualOnly = true;
         Engine.StartTrace.Mark("headless host made");
         GameStartup.Run(runtime, options, Console.Error);
         Engine.StartTrace.Mark("services started");

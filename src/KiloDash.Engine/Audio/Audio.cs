@@ -3,16 +3,32 @@ namespace KiloDash.Engine;
 /// <summary>A sound: mono samples in [-1, 1] at a sample rate.</summary>
 public sealed class AudioClip
 {
+    readonly Lazy<float[]> _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
+        : this(name, sampleRate, new Lazy<float[]>(samples ?? throw new ArgumentNullException(nameof(samples))))
+    {
+    }
+
+    /// <summary>
+    /// A clip whose samples are made the first time anything reads them or its length (from any
+    /// thread, once): a run that never plays it through a speaker never pays for making it.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate = 44100)
+        : this(name, sampleRate, new Lazy<float[]>(render ?? throw new ArgumentNullException(nameof(render)), LazyThreadSafetyMode.ExecutionAndPublication))
+    {
+    }
+
+    AudioClip(string name, int sampleRate, Lazy<float[]> samples)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
         Name = name;
-        Samples = samples;
         SampleRate = sampleRate;
+        _samples = samples;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples.Value;
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
 
@@ -103,8 +119,10 @@ public sealed class AudioSource : Component
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     readonly Runtime _runtime;
-    // Room for every source of a level, so a sound played first while playing grows nothing.
-    readonly Dictionary<AudioSource, double> _playingUntil = new(128);
+    // What each source plays since when; a looped one has no clip here and plays until stopped.
+    // The end is worked out when asked, so a clip's samples are made only if something asks. Room for
+    // every source of a level, so a sound played first while playing grows nothing.
+    readonly Dictionary<AudioSource, (double Start, AudioClip? Clip, float Pitch)> _playing = new(128);
 
     public RecordingAudioBackend(Runtime runtime) { _runtime = runtime; }
 
@@ -123,14 +141,15 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Play(AudioSource source)
     {
         Record("play", source, source.Clip, source.Volume);
-        _playingUntil[source] = source.Loop ? double.PositiveInfinity : _runtime.Clock.TimeD + source.Clip!.Length / source.Pitch;
+        var clip = source.Loop ? null : source.Clip ?? throw new InvalidOperationException($"The audio source on '{source.GameObject.Name}' has no clip to play.");
+        _playing[source] = (_runtime.Clock.TimeD, clip, source.Pitch);
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) => Record("oneshot", source, clip, source.Volume * volumeScale);
 
     public void Stop(AudioSource source)
     {
-        if (_playingUntil.Remove(source)) Record("stop", source, source.Clip, source.Volume);
+        if (_playing.Remove(source)) Record("stop", source, source.Clip, source.Volume);
     }
 
     public void Refresh(AudioSource source) { }
@@ -141,7 +160,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
         if (Recording) Calls.Add(new Call(paused ? "pause" : "resume", "", 0f, 1f, false, false, _runtime.Clock.Time));
     }
 
-    public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && until > _runtime.Clock.TimeD;
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_playing.TryGetValue(source, out var p)) return false;
+        double until = p.Clip is null ? double.PositiveInfinity : p.Start + p.Clip.Length / p.Pitch;
+        return until > _runtime.Clock.TimeD;
+    }
 
     public void Update() { }
 }

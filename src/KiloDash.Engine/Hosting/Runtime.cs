@@ -121,6 +121,13 @@ public sealed class Runtime : IDisposable
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Nothing of this run is drawn: the per-frame hooks of components marked
+    /// <see cref="VisualOnlyAttribute"/> are not called (their creation and start hooks still are).
+    /// Set before the first scene is built; components already awake keep their hooks.
+    /// </summary>
+    public bool SkipsVisualOnly { get; set; }
+
     bool _paused;
 
     /// <summary>

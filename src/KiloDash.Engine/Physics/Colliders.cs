@@ -55,8 +55,30 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal Vector3 StaticPos;
     internal Quaternion StaticRot;
+    /// <summary>The transform version the Jitter placement was last checked against.</summary>
+    internal Transform? PlacedOf;
+    internal int PlacedVersion;
 
-    internal abstract void ComputeShape(out WorldShape shape);
+    // The world shape as last worked out, and the transform version it was worked out for.
+    WorldShape _shape;
+    Transform? _shapeOf;
+    int _shapeVersion;
+
+    /// <summary>The shape placed in the world as the transform is now; kept while neither the transform nor the shape changes.</summary>
+    internal void ComputeShape(out WorldShape shape)
+    {
+        var t = Transform;
+        int version = t.Version;
+        if (_shapeOf != t || _shapeVersion != version)
+        {
+            BuildShape(out _shape);
+            _shapeOf = t;
+            _shapeVersion = version;
+        }
+        shape = _shape;
+    }
+
+    private protected abstract void BuildShape(out WorldShape shape);
 
     /// <summary>The Jitter shape in the collider's frame: centered on <see cref="Center"/>, long axis along Y for capsules.</summary>
     internal abstract RigidBodyShape CreateJitterShape(Vector3 lossyScale);
@@ -67,6 +89,8 @@ public abstract class Collider : Component
     internal void Changed()
     {
         ShapeDirty = true;
+        _shapeOf = null;
+        PlacedOf = null;
         if (WorldIndex >= 0) GameObject.Runtime.Physics.MarkStructureDirty();
     }
 
@@ -80,6 +104,8 @@ public abstract class Collider : Component
     {
         WorldIndex = -1;
         Id = 0;
+        _shapeOf = null;
+        PlacedOf = null;
         Attached = null;
         AttachmentStale = true;
         ShapeDirty = true;
@@ -107,7 +133,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override void ComputeShape(out WorldShape shape)
+    private protected override void BuildShape(out WorldShape shape)
     {
         var t = Transform;
         var half = Vector3.Abs(_size * t.LossyScale) * 0.5f;
@@ -141,7 +167,7 @@ public sealed class SphereCollider : Collider
 
     internal float WorldRadius(Vector3 scale) => _radius * MaxAbs(scale);
 
-    internal override void ComputeShape(out WorldShape shape)
+    private protected override void BuildShape(out WorldShape shape)
     {
         var t = Transform;
         WorldShape.Sphere(t.TransformPoint(Center), WorldRadius(t.LossyScale), out shape);
@@ -215,7 +241,7 @@ public sealed class CapsuleCollider : Collider
         halfSegment = MathF.Max(0f, _height * axisScale * 0.5f - radius);
     }
 
-    internal override void ComputeShape(out WorldShape shape)
+    private protected override void BuildShape(out WorldShape shape)
     {
         var t = Transform;
         WorldSize(t.LossyScale, out float r, out float half);

@@ -29,6 +29,11 @@ public sealed partial class PhysicsWorld
     int[] _order = new int[64];
     float[] _keys = new float[64];
     bool _orderDirty = true;
+    // Each collider's place in the order along X.
+    int[] _rank = new int[64];
+    // This step's overlapping pairs (first and second collider index) and their place in the X order.
+    long[] _found = new long[32];
+    long[] _foundKeys = new long[32];
     int _stamp;
     // Sized for a level's worth of overlaps up front, so the first contacts do not grow them.
     readonly List<TriggerPair> _pairs = new(128);
@@ -45,6 +50,7 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref _flags, size);
         Array.Resize(ref _order, size);
         Array.Resize(ref _keys, size);
+        Array.Resize(ref _rank, size);
         _orderDirty = true;
     }
 
@@ -63,32 +69,8 @@ public sealed partial class PhysicsWorld
             flags[i] = (byte)((c.IsTrigger ? FlagTrigger : 0) | (c.Attached is not null ? FlagBody : 0));
         }
         SortAlongX(n);
-
-        // Sweep along X: only boxes whose X ranges overlap are looked at further.
         _stamp++;
-        var order = _order;
-        var keys = _keys;
-        for (int k = 0; k < n; k++)
-        {
-            int i = order[k];
-            byte fi = flags[i];
-            float maxX = shapes[i].Max.X;
-            for (int m = k + 1; m < n && keys[m] <= maxX; m++)
-            {
-                int j = order[m];
-                int f = fi | flags[j];
-                // Reported only with a trigger on one side and a rigid body on one side.
-                if ((f & FlagTrigger) == 0 || (f & FlagBody) == 0) continue;
-                ref var a = ref shapes[i];
-                ref var b = ref shapes[j];
-                if (!ShapeMath.AabbOverlap(in a, in b)) continue;
-                var ca = _colliders[i];
-                var cb = _colliders[j];
-                if (ca.GameObject == cb.GameObject || (ca.Attached is not null && ca.Attached == cb.Attached)) continue;
-                if (!ShapeMath.Overlap(in a, in b)) continue;
-                MarkOverlap(ca, cb);
-            }
-        }
+        FindOverlaps(n);
         var pairs = CollectionsMarshal.AsSpan(_pairs);
         for (int i = _pairs.Count - 1; i >= 0; i--)
         {
@@ -107,6 +89,77 @@ public sealed partial class PhysicsWorld
         finally { _events.Clear(); }
     }
 
+    /// <summary>
+    /// Marks this step's overlapping pairs (a trigger on one side, a rigid body on one side) in the
+    /// order of a sweep along X: by the X rank of the pair's first collider, then of its second.
+    /// Every pair has a body's collider in it and bodies are few, so each body's colliders are
+    /// tested against all the others and the pairs found are then put in that order.
+    /// </summary>
+    void FindOverlaps(int n)
+    {
+        var shapes = _shapes;
+        var flags = _flags;
+        var order = _order;
+        var rank = _rank;
+        for (int k = 0; k < n; k++) rank[order[k]] = k;
+        int found = 0;
+        for (int i = 0; i < n; i++)
+        {
+            byte fi = flags[i];
+            if ((fi & FlagBody) == 0) continue;
+            ref var a = ref shapes[i];
+            for (int j = 0; j < n; j++)
+            {
+                byte fj = flags[j];
+                // A pair of two bodies' colliders is taken once, from the first of them.
+                if (j == i || ((fj & FlagBody) != 0 && j < i)) continue;
+                if (((fi | fj) & FlagTrigger) == 0) continue;
+                if (!ShapeMath.AabbOverlap(in a, in shapes[j])) continue;
+                int lo = i, hi = j;
+                if (rank[lo] > rank[hi]) (lo, hi) = (hi, lo);
+                if (found == _found.Length)
+                {
+                    Array.Resize(ref _found, found * 2);
+                    Array.Resize(ref _foundKeys, found * 2);
+                }
+                _found[found] = ((long)lo << 32) | (uint)hi;
+                _foundKeys[found] = (long)rank[lo] * n + rank[hi];
+                found++;
+            }
+        }
+        // Few pairs touch at once: insertion sort.
+        var items = _found;
+        InsertionSort(_foundKeys, items, found);
+        for (int a = 0; a < found; a++)
+        {
+            int i = (int)(items[a] >> 32), j = (int)(uint)items[a];
+            var ca = _colliders[i];
+            var cb = _colliders[j];
+            if (ca.GameObject == cb.GameObject || (ca.Attached is not null && ca.Attached == cb.Attached)) continue;
+            if (!ShapeMath.Overlap(in shapes[i], in shapes[j])) continue;
+            MarkOverlap(ca, cb);
+        }
+    }
+
+    /// <summary>Sorts the first <paramref name="n"/> keys, and their items with them; near linear on a nearly sorted list.</summary>
+    static void InsertionSort<TKey, TItem>(TKey[] keys, TItem[] order, int n) where TKey : IComparisonOperators<TKey, TKey, bool>
+    {
+        for (int k = 1; k < n; k++)
+        {
+            var key = keys[k];
+            var idx = order[k];
+            int m = k - 1;
+            while (m >= 0 && keys[m] > key)
+            {
+                keys[m + 1] = keys[m];
+                order[m + 1] = order[m];
+                m--;
+            }
+            keys[m + 1] = key;
+            order[m + 1] = idx;
+        }
+    }
+
     void SortAlongX(int n)
     {
         var order = _order;
@@ -121,20 +174,7 @@ public sealed partial class PhysicsWorld
         }
         // Objects move little between steps, so insertion sort on last step's order is near linear.
         for (int k = 0; k < n; k++) keys[k] = shapes[order[k]].Min.X;
-        for (int k = 1; k < n; k++)
-        {
-            float key = keys[k];
-            int idx = order[k];
-            int m = k - 1;
-            while (m >= 0 && keys[m] > key)
-            {
-                keys[m + 1] = keys[m];
-                order[m + 1] = order[m];
-                m--;
-            }
-            keys[m + 1] = key;
-            order[m + 1] = idx;
-        }
+        InsertionSort(keys, order, n);
     }
 
     static long PairKey(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;

@@ -229,17 +229,24 @@ public sealed partial class PhysicsWorld : IDisposable
             var c = _colliders[i];
             if (c.StaticBody is null && c.ShapeOwner is null) continue;
             var t = c.Transform;
+            // Nothing moved since the last look: Jitter has it where it is.
+            int version = t.Version;
+            if (c.PlacedOf == t && c.PlacedVersion == version) continue;
             if (t.LossyScale != c.BuiltScale)
             {
                 c.ShapeDirty = true;
                 _structureDirty = true;
                 continue;
             }
-            if (c.StaticBody is not { } sb) continue;
-            var pos = t.TransformPoint(c.Center);
-            var rot = t.Rotation * c.ShapeRotation;
-            if (pos != c.StaticPos) { sb.Position = ToJitter(pos); c.StaticPos = pos; }
-            if (rot != c.StaticRot) { sb.Orientation = ToJitter(rot); c.StaticRot = rot; }
+            if (c.StaticBody is { } sb)
+            {
+                var pos = t.TransformPoint(c.Center);
+                var rot = t.Rotation * c.ShapeRotation;
+                if (pos != c.StaticPos) { sb.Position = ToJitter(pos); c.StaticPos = pos; }
+                if (rot != c.StaticRot) { sb.Orientation = ToJitter(rot); c.StaticRot = rot; }
+            }
+            c.PlacedOf = t;
+            c.PlacedVersion = version;
         }
     }
 

@@ -6,13 +6,25 @@ public enum TextureWrap { Repeat, Clamp }
 /// <summary>An RGBA texture made in code. Changing pixels bumps <see cref="Version"/> so the backend uploads again.</summary>
 public class Texture2D
 {
+    readonly Color32[] _pixels;
+    Action<Color32[]>? _paint;
+
     public Texture2D(int width, int height, string name = "texture")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width} x {height}.");
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new Color32[width * height];
+        _pixels = new Color32[width * height];
+    }
+
+    /// <summary>
+    /// A texture painted the first time anything reads its pixels (from any thread, once; other
+    /// readers wait for it): a run that draws nothing never pays for painting it.
+    /// </summary>
+    public Texture2D(int width, int height, string name, Action<Color32[]> paint) : this(width, height, name)
+    {
+        _paint = paint ?? throw new ArgumentNullException(nameof(paint));
     }
 
     public string Name { get; }
@@ -20,7 +32,24 @@ public class Texture2D
     public int Height { get; }
 
     /// <summary>Row-major pixels, row 0 at the top.</summary>
-    public Color32[] Pixels { get; }
+    public Color32[] Pixels
+    {
+        get
+        {
+            if (Volatile.Read(ref _paint) is not null) PaintNow();
+            return _pixels;
+        }
+    }
+
+    void PaintNow()
+    {
+        lock (_pixels)
+        {
+            if (_paint is not { } paint) return;
+            paint(_pixels);
+            Volatile.Write(ref _paint, null);
+        }
+    }
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
     public int Version { get; private set; }

@@ -11,6 +11,8 @@ internal enum LifecycleMask
     LateUpdate = 2,
     FixedUpdate = 4,
     Focus = 8,
+    /// <summary>The type is marked <see cref="VisualOnlyAttribute"/>.</summary>
+    VisualOnly = 16,
 }
 
 /// <summary>
@@ -48,6 +50,7 @@ internal sealed class Lifecycle
             if (Overrides(type, nameof(Component.LateUpdate))) mask |= LifecycleMask.LateUpdate;
             if (Overrides(type, nameof(Component.FixedUpdate))) mask |= LifecycleMask.FixedUpdate;
             if (Overrides(type, nameof(Component.OnApplicationFocus))) mask |= LifecycleMask.Focus;
+            if (type.IsDefined(typeof(VisualOnlyAttribute), inherit: true)) mask |= LifecycleMask.VisualOnly;
             HookCache[type] = mask;
             return mask;
         }
@@ -89,9 +92,11 @@ internal sealed class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            if ((c.Hooks & LifecycleMask.Update) != 0) _update.Add(c);
-            if ((c.Hooks & LifecycleMask.LateUpdate) != 0) _late.Add(c);
-            if ((c.Hooks & LifecycleMask.FixedUpdate) != 0) _fixed.Add(c);
+            // Nothing is drawn: what only changes the look is left out of the frame.
+            bool frameHooks = (c.Hooks & LifecycleMask.VisualOnly) == 0 || !_runtime.SkipsVisualOnly;
+            if (frameHooks && (c.Hooks & LifecycleMask.Update) != 0) _update.Add(c);
+            if (frameHooks && (c.Hooks & LifecycleMask.LateUpdate) != 0) _late.Add(c);
+            if (frameHooks && (c.Hooks & LifecycleMask.FixedUpdate) != 0) _fixed.Add(c);
             if ((c.Hooks & LifecycleMask.Focus) != 0) _focus.Add(c);
             try { c.Awake(); } catch (Exception e) { Fail(e, c, nameof(Component.Awake)); }
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;

@@ -20,6 +20,7 @@ public sealed class Transform
     bool _inverseDirty = true;
     Vector3 _eulerHint;
     bool _hasEulerHint;
+    int _version;
 
     internal Transform(GameObject gameObject) { GameObject = gameObject; }
 
@@ -109,6 +110,12 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
+
+    /// <summary>
+    /// Changes whenever the world placement (position, rotation or scale, through this transform or
+    /// a parent) is recomputed, so what was worked out from it can be kept while this stays the same.
+    /// </summary>
+    internal int Version { get { Refresh(); return _version; } }
 
     public Matrix4x4 WorldToLocal
     {
@@ -257,5 +264,6 @@ public sealed class Transform
         }
         _dirty = false;
         _inverseDirty = true;
+        _version++;
     }
 }

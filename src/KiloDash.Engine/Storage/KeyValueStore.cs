@@ -90,7 +90,7 @@ public sealed class KeyValueStore
                 _entries[key] = entry;
                 changed = true;
             }
-            if (changed) Write();
+            if (changed) WriteOrDefer();
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class KeyValueStore
             var bytes = old.Kind == Kind.Utf8 && old.Bytes!.Length >= utf8.Length ? old.Bytes : new byte[Math.Max(utf8.Length, 256)];
             utf8.CopyTo(bytes);
             _entries[key] = new Entry(Kind.Utf8, utf8.Length, 0f, null, bytes);
-            Write();
+            WriteOrDefer();
         }
     }
 
@@ -153,7 +153,7 @@ public sealed class KeyValueStore
         RequireKey(key);
         lock (_gate)
         {
-            if (_entries.Remove(key)) Write();
+            if (_entries.Remove(key)) WriteOrDefer();
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class KeyValueStore
         {
             if (_entries.Count == 0 && !_unsaved) return;
             _entries.Clear();
-            Write();
+            WriteOrDefer();
         }
     }
 
@@ -172,7 +172,7 @@ public sealed class KeyValueStore
     {
         lock (_gate)
         {
-            if (_unsaved) Write();
+            if (_unsaved) WriteOrDefer();
         }
     }
 
@@ -209,7 +209,7 @@ public sealed class KeyValueStore
         {
             _entries.Clear();
             foreach (var (key, e) in fresh) _entries[key] = e;
-            Write();
+            WriteOrDefer();
         }
     }
 
@@ -232,8 +232,40 @@ public sealed class KeyValueStore
             // Writing the value already stored costs no disk write.
             if (_entries.TryGetValue(key, out var old) && old == entry && !_unsaved) return;
             _entries[key] = entry;
-            Write();
+            WriteOrDefer();
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="changes"/> with every write to the file put off to its end, where one
+    /// write (when anything changed) saves them all: a group of values set together (defaults on a
+    /// first start) costs one trip to the disk, not one each.
+    /// </summary>
+    public void Batch(Action changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (_gate) _batchDepth++;
+        try { changes(); }
+        finally
+        {
+            lock (_gate)
+            {
+                if (--_batchDepth == 0 && _batchChanged)
+                {
+                    _batchChanged = false;
+                    Write();
+                }
+            }
+        }
+    }
+
+    int _batchDepth;
+    bool _batchChanged;
+
+    void WriteOrDefer()
+    {
+        if (_batchDepth > 0) _batchChanged = true;
+        else Write();
     }
 
     // ---- Disk ----
@@ -387,6 +419,7 @@ public static class PlayerPrefs
     static KeyValueStore S => Runtime.Current.Prefs;
 
     public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void Batch(Action changes) => S.Batch(changes);
     public static void SetInts(params ReadOnlySpan<(string Key, int Value)> entries) => S.SetInts(entries);
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);

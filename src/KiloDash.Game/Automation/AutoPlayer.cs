@@ -256,9 +256,10 @@ public sealed class AutoPlayer : Behaviour
             Consider(h.Transform.Position, p, ref bestZ, ref bestX);
         }
         if (bestZ == float.MaxValue) bestX = 0f;
-        float lane = Blocked(bestX, p, weight, wantLighter) ? NearestClear(bestX, p, weight, wantLighter, false) ?? bestX : bestX;
+        FindObstacles(p, weight, wantLighter);
+        float lane = Blocked(bestX) ? NearestClear(bestX, p, false) ?? bestX : bestX;
         // Across the path of a peel or an old lady just ahead she waits on a clear x of her own side.
-        if (CutsAcross(p, lane, weight, wantLighter) && NearestClear(p.X, p, weight, wantLighter, true) is float side) lane = side;
+        if (CutsAcross(p, lane) && NearestClear(p.X, p, true) is float side) lane = side;
         return KeepOffLimits(weight, p, lane);
     }
 
@@ -272,36 +273,52 @@ public sealed class AutoPlayer : Behaviour
     /// cuts across nothing), one step further when that is clear too: at the very edge of the
     /// clear way her steering wavers her into what she steers round.
     /// </summary>
-    float? NearestClear(float from, Vector3 runner, int weight, bool wantLighter, bool noCutting)
+    float? NearestClear(float from, Vector3 runner, bool noCutting)
     {
         for (int i = noCutting ? 0 : 1; i <= 20; i++)
             foreach (float x in (ReadOnlySpan<float>)[from - i * LaneStep, from + i * LaneStep])
             {
-                if (!Clear(x, runner, weight, wantLighter) || (noCutting && CutsAcross(runner, x, weight, wantLighter))) continue;
+                if (!Clear(x) || (noCutting && CutsAcross(runner, x))) continue;
                 float further = x == from ? x : x + MathF.CopySign(LaneStep, x - from);
-                return Clear(further, runner, weight, wantLighter) && !(noCutting && CutsAcross(runner, further, weight, wantLighter)) ? further : x;
+                return Clear(further) && !(noCutting && CutsAcross(runner, further)) ? further : x;
             }
         return null;
     }
 
-    bool Clear(float x, Vector3 runner, int weight, bool wantLighter) =>
-        MathF.Abs(x) <= MaxLaneX && !Blocked(x, runner, weight, wantLighter);
+    bool Clear(float x) => MathF.Abs(x) <= MaxLaneX && !Blocked(x);
 
     /// <summary>Whether steering from where she is to <paramref name="x"/> runs across something small to avoid just ahead.</summary>
-    bool CutsAcross(Vector3 runner, float x, int weight, bool wantLighter)
+    bool CutsAcross(Vector3 runner, float x)
     {
         float lo = MathF.Min(runner.X, x), hi = MathF.Max(runner.X, x);
         if (hi - lo < LaneStep) return false;
+        foreach (var o in _obstacles)
+            if (!o.Wall && o.Ahead <= CrossAhead && o.X > lo && o.X < hi) return true;
+        return false;
+    }
+
+    /// <summary>Something to avoid near enough ahead to matter for the lane: where it is (or will be), and how near running past it is too near.</summary>
+    readonly record struct Obstacle(float X, float Ahead, float Reach, bool Wall);
+
+    // Read once a frame from the hints, for the many lanes the bot weighs.
+    readonly List<Obstacle> _obstacles = new(64);
+
+    void FindObstacles(Vector3 runner, int weight, bool wantLighter)
+    {
+        _obstacles.Clear();
         foreach (var h in _hints)
         {
-            if (h is IAutoplayWeighHint || !h.GameObject.ActiveInHierarchy || WishOf(h, weight, wantLighter) != AutoplayWish.Avoid) continue;
+            if (!h.GameObject.ActiveInHierarchy || WishOf(h, weight, wantLighter) != AutoplayWish.Avoid) continue;
             var sp = h.Transform.Position;
             float ahead = sp.Z - runner.Z;
-            if (ahead < 0f || ahead > CrossAhead) continue;
-            if (h is IAutoplayMover mover) sp.X = mover.XAt(ahead / _laneSpeed);
-            if (sp.X > lo && sp.X < hi) return true;
+            // Walls say how wide they are (a runner is about half a unit across) and are seen from further off.
+            bool wall = h is IAutoplayWeighHint;
+            if (ahead < (wall ? -0.8f : 0f) || ahead > (wall ? 9f : 6f)) continue;
+            // Something walking across the road is avoided where it will be when she gets there.
+            if (h is IAutoplayMover mover && ahead >= 0f) sp.X = mover.XAt(ahead / _laneSpeed);
+            float reach = wall ? ((IAutoplayWeighHint)h).HalfWidth + 0.5f : 1.2f;
+            _obstacles.Add(new Obstacle(sp.X, ahead, reach, wall));
         }
-        return false;
     }
 
     /// <summary>Her speed while the lane is chosen, to tell where a walker will be when she gets there.</summary>
@@ -311,20 +328,10 @@ public sealed class AutoPlayer : Behaviour
     const float MaxLaneX = 3.3f;
 
     /// <summary>Whether running at <paramref name="x"/> meets something to avoid in the next few units.</summary>
-    bool Blocked(float x, Vector3 runner, int weight, bool wantLighter)
+    bool Blocked(float x)
     {
-        foreach (var h in _hints)
-        {
-            if (!h.GameObject.ActiveInHierarchy || WishOf(h, weight, wantLighter) != AutoplayWish.Avoid) continue;
-            var sp = h.Transform.Position;
-            float ahead = sp.Z - runner.Z;
-            // Something walking across the road is avoided where it will be when she gets there.
-            if (h is IAutoplayMover mover && ahead >= 0f) sp.X = mover.XAt(ahead / _laneSpeed);
-            // Walls say how wide they are (a runner is about half a unit across) and are seen from further off.
-            bool wall = h is IAutoplayWeighHint;
-            float reach = wall ? ((IAutoplayWeighHint)h).HalfWidth + 0.5f : 1.2f;
-            if (ahead >= (wall ? -0.8f : 0f) && ahead <= (wall ? 9f : 6f) && MathF.Abs(sp.X - x) <= reach) return true;
-        }
+        foreach (var o in _obstacles)
+            if (MathF.Abs(o.X - x) <= o.Reach) return true;
         return false;
     }
 

@@ -71,12 +71,14 @@ public class DBController : Singleton<DBController>
 
     public float LEVEL_REWARD_PERCENT { get => levelRewardPercent; set { levelRewardPercent = value; Save(DBKey.LEVEL_REWARD_PERCENT, value); } }
 
-    protected override void CustomAwake()
-    {
-        WriteMissingDefaults();
-        LoadAll();
-        UpgradeSkinData();
-    }
+    protected override void CustomAwake() =>
+        // On a first start the defaults and the upgrade mark reach the disk in one write.
+        PlayerPrefs.Batch(() =>
+        {
+            WriteMissingDefaults();
+            LoadAll();
+            UpgradeSkinData();
+        });
 
     void WriteMissingDefaults()
     {

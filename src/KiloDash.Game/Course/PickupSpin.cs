@@ -3,6 +3,7 @@ using KiloDash.Engine;
 namespace KiloDash.Game.Content.Course;
 
 /// <summary>Turns a pickup slowly and bobs it, so it reads as collectable.</summary>
+[VisualOnly]
 public sealed class PickupSpin : Behaviour
 {
     public float degreesPerSecond = 90f;

@@ -89,8 +89,9 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
 
     void AppendString(string? s)
     {
-        // JsonSerializer quotes and escapes; null parameter values go out as empty text.
-        line.Append(JsonSerializer.Serialize(s ?? ""));
+        // Escaped as the JSON writer does (what the serializer writes for a string, without its
+        // first-use set-up); null parameter values go out as empty text.
+        line.Append('"').Append(JsonEncodedText.Encode(s ?? "").Value).Append('"');
     }
 
     void WriteLine()

@@ -9,6 +9,7 @@ namespace KiloDash.Game;
 /// the runner's follows her over the road below her, widening with her weight and shrinking
 /// while she is in the air.
 /// </summary>
+[VisualOnly]
 public sealed class BlobShadow : Behaviour
 {
     /// <summary>How far above the ground the disc lies, so the road does not cover it.</summary>

@@ -171,4 +171,53 @@ public class TriggerTests
         Assert.Equal(["Enter Gate 1"], runnerLog.Lines);
         Assert.Same(runner.GetComponent<Rigidbody>(), foot.GetComponent<Collider>()!.AttachedRigidbody);
     }
+
+    /// <summary>Adds each trigger's enters to one list shared by several objects.</summary>
+    sealed class SharedLog : Behaviour
+    {
+        public List<string> Into = null!;
+        protected internal override void OnTriggerEnter(Collider other) => Into.Add(GameObject.Name);
+    }
+
+    [Fact]
+    public void EntersOfOneStepComeInOrderAcrossTheRoadWhateverTheirOrderAlongIt()
+    {
+        using var host = Make.Host();
+        var runner = Make.Box("Runner", Vector3.Zero, new Vector3(10f, 1f, 10f), body: Body.Kinematic);
+        var entered = new List<string>();
+        foreach (var (name, x, z) in new[] { ("A", 3f, -4f), ("B", -2f, 3f), ("C", 0.5f, 0f), ("D", -4f, -1f) })
+            Make.Box(name, new Vector3(x, 0f, z), Vector3.One, trigger: true).AddComponent<SharedLog>(l => l.Into = entered);
+        host.Step(1);
+        Assert.Equal(["D", "B", "C", "A"], entered);
+    }
+
+    public static TheoryData<string> ShapeChanges => new() { "move the parent", "scale the parent", "turn the parent", "grow the box", "move the centre" };
+
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void ATriggerFollowsChangesToItsShapeAndItsParents(string change)
+    {
+        using var host = Make.Host();
+        // A bar across the road just ahead of the runner, on a parent of its own.
+        var parent = new GameObject("Parent");
+        parent.Transform.Position = new Vector3(0f, 0f, 1.5f);
+        var gate = Make.Box("Gate", Vector3.Zero, new Vector3(2.4f, 1f, 0.2f), trigger: true);
+        gate.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var log = gate.AddComponent<TriggerLog>();
+        Make.Sphere("Runner", Vector3.Zero, 0.5f, body: Body.Kinematic);
+        host.Step(2);
+        Assert.Empty(log.Lines);
+
+        var box = gate.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case "move the parent": parent.Transform.Position = Vector3.Zero; break;
+            case "scale the parent": parent.Transform.LocalScale = new Vector3(1f, 1f, 15f); break;
+            case "turn the parent": parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); break;
+            case "grow the box": box.Size = new Vector3(2.4f, 1f, 3f); break;
+            default: box.Center = new Vector3(0f, 0f, -1.5f); break;
+        }
+        host.Step(1);
+        Assert.Equal(["Enter Runner 3"], log.Lines);
+    }
 }

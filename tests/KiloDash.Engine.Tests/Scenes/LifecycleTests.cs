@@ -191,4 +191,29 @@ public class LifecycleTests
         Assert.Same(leaf.Transform, root.Transform.Find("mid/leaf"));
         Assert.Null(root.Transform.Find("mid/none"));
     }
+
+    [VisualOnly]
+    sealed class LookRecorder : Recorder;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_runtime_that_draws_nothing_leaves_out_the_frame_hooks_of_visual_only_components(bool skips)
+    {
+        using var host = TestHost.Create();
+        host.Runtime.SkipsVisualOnly = skips;
+        var calls = new List<string>();
+        var go = new GameObject("a");
+        go.AddComponent<LookRecorder>(r => { r.Calls = calls; r.Label = "look"; });
+        go.AddComponent<Recorder>(r => { r.Calls = calls; r.Label = "play"; });
+        host.Step(2);
+        go.SetActive(false);
+
+        string[] play = ["play.Awake", "play.OnEnable", "play.Start", "play.Update", "play.LateUpdate", "play.FixedUpdate", "play.Update", "play.LateUpdate", "play.OnDisable"];
+        string[] look = skips
+            ? ["look.Awake", "look.OnEnable", "look.Start", "look.OnDisable"]
+            : [.. play.Select(c => c.Replace("play.", "look."))];
+        Assert.Equal(play, calls.Where(c => c.StartsWith("play.")));
+        Assert.Equal(look, calls.Where(c => c.StartsWith("look.")));
+    }
 }

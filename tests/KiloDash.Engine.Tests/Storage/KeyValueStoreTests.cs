@@ -266,4 +266,31 @@ public sealed class KeyValueStoreTests : IDisposable
         PlayerPrefs.DeleteAll();
         Assert.False(PlayerPrefs.HasKey("level"));
     }
+
+    [Fact]
+    public void A_batch_of_changes_reaches_the_disk_in_one_write_at_its_end()
+    {
+        var s = new KeyValueStore(PrefsPath);
+        s.SetInt("kept", 1);
+        int writes = s.Writes;
+        s.Batch(() =>
+        {
+            s.SetInt("a", 1);
+            s.Batch(() => s.SetString("b", "two"));
+            s.SetFloat("c", 3f);
+            s.DeleteKey("kept");
+            // Read back at once from memory, but not yet on disk.
+            Assert.Equal("two", s.GetString("b"));
+            Assert.Equal(writes, s.Writes);
+            Assert.Equal(1, new KeyValueStore(PrefsPath).GetInt("kept"));
+        });
+        Assert.Equal(writes + 1, s.Writes);
+        var next = new KeyValueStore(PrefsPath);
+        Assert.Equal((1, "two", 3f, false), (next.GetInt("a"), next.GetString("b"), next.GetFloat("c"), next.HasKey("kept")));
+
+        s.Batch(() => s.SetInt("a", 1));
+        Assert.Equal(writes + 1, s.Writes);
+        Assert.Throws<InvalidOperationException>(() => s.Batch(() => { s.SetInt("a", 5); throw new InvalidOperationException(); }));
+        Assert.Equal(5, new KeyValueStore(PrefsPath).GetInt("a"));
+    }
 }

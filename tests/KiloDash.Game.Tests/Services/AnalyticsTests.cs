@@ -139,6 +139,25 @@ public class AnalyticsTests : IDisposable
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("quote \" back \\ slash /")]
+    [InlineData("<b>&amp;'+`")]
+    [InlineData("\u0001\t\r\n\u007f")]
+    [InlineData("ü é 中 😀")]
+    public void Desktop_texts_are_escaped_as_the_json_serializer_escapes_them(string text)
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-analytics-").FullName;
+        try
+        {
+            using (var desktop = new DesktopAnalytics(dir, () => DateTimeOffset.FromUnixTimeSeconds(5)))
+                desktop.LogEvent(text, [new(text, text)]);
+            string quoted = JsonSerializer.Serialize(text);
+            Assert.Equal($"{{\"t\": 5, \"event\": {quoted}, \"params\": [[{quoted}, {quoted}]]}}", File.ReadAllText(Path.Combine(dir, "analytics.jsonl")).TrimEnd('\n'));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Desktop_write_failure_warns_once_and_never_throws()
     {

@@ -16,31 +16,25 @@ public sealed class ProgressArt
 
     static readonly Lazy<ProgressArt> Shared = new(() => new ProgressArt());
 
-    /// <summary>All the art, painted (waits for the card pictures).</summary>
-    public static ProgressArt Instance
-    {
-        get
-        {
-            var art = Shared.Value;
-            art._cards.Wait();
-            return art;
-        }
-    }
-
     /// <summary>
-    /// The art's sprites for building screens: the level bar's are painted; the card pictures,
-    /// which nothing shows before a level ends, may still be painting on a worker (each is
-    /// blank until its texture is applied).
+    /// The art's sprites for building screens. Each picture is painted when its pixels are first
+    /// read (drawn, or read by a test); a run without a window paints none.
     /// </summary>
     public static ProgressArt Sprites => Shared.Value;
 
     /// <summary>
-    /// Starts painting the art on a worker thread, so it is ready (or nearly) when the boot
-    /// scene's level bar first asks for it; <see cref="Instance"/> waits for the painting.
+    /// Starts painting all the art on a worker thread, the level bar's first, so it is ready (or
+    /// nearly) when the window first draws it; a picture drawn before it is done waits for it.
     /// </summary>
-    public static void PaintInBackground() => ThreadPool.QueueUserWorkItem(static _ => _ = Shared.Value);
+    public static void PaintInBackground() => ThreadPool.QueueUserWorkItem(static _ => Shared.Value.PaintAll());
 
-    readonly Task _cards;
+    void PaintAll()
+    {
+        Sprite[] first = [NodeSelect, NodeUnlock, NodeLock, .. GroupOn, .. GroupOff, CardBack, CardEmpty];
+        foreach (var sprite in first) _ = sprite.Texture.Pixels;
+        foreach (var sprite in CardFace) _ = sprite.Texture.Pixels;
+        foreach (var sprite in Silhouette) _ = sprite.Texture.Pixels;
+    }
 
     public readonly Sprite NodeSelect, NodeUnlock, NodeLock;
 
@@ -72,17 +66,10 @@ public sealed class ProgressArt
             GroupOff[g] = StarSprite.Make($"GroupOff{g}", pale, Color.Lerp(pale, Palette.TextSoft, 0.3f), Palette.StarEmptyEdge);
         }
 
-        var pictures = new List<(Texture2D Texture, Layer[] Layers)>();
-        Sprite Later(string name, int width, int height, params Layer[] layers)
-        {
-            var texture = Blank(name, width, height);
-            pictures.Add((texture, layers));
-            return Sprite.FromTexture(texture);
-        }
-        CardBack = Later("CardBack", CardWidth, CardHeight,
+        CardBack = Paint("CardBack", CardWidth, CardHeight,
             new Layer(CardShape, Color.FromHex("#A98BFF"), Palette.Violet, Palette.Gold, 9f),
             new Layer(KeyHole, Palette.Gold, Palette.GoldDeep, Palette.StarEdge, 3f));
-        CardEmpty = Later("CardEmpty", CardWidth, CardHeight,
+        CardEmpty = Paint("CardEmpty", CardWidth, CardHeight,
             new Layer(CardShape, Color.FromHex("#F4F0F8"), Color.FromHex("#E2DAEA"), Color.FromHex("#C5B6D3"), 9f),
             new Layer(Cross, Color.FromHex("#CFC3DC"), Color.FromHex("#BDB0CC"), Color.FromHex("#BDB0CC"), 0f));
 
@@ -95,14 +82,12 @@ public sealed class ProgressArt
                 var colour = PieceColor(c, s + 1);
                 var shape = CategoryShape(c);
                 var onCard = Fit(shape, new Vector2(CardWidth / 2f, CardHeight / 2f + 6f), CardWidth * 0.72f);
-                CardFace[c, s] = Later($"CardFace{c}.{s + 1}", CardWidth, CardHeight,
+                CardFace[c, s] = Paint($"CardFace{c}.{s + 1}", CardWidth, CardHeight,
                     new Layer(CardShape, Color.FromHex("#FFF8E1"), Palette.Butter, Palette.Gold, 9f),
                     new Layer(onCard, Color.Lerp(colour, Color.White, 0.25f), colour, Palette.TextDark.WithAlpha(0.8f), 4f));
-                Silhouette[c, s] = Later($"Silhouette{c}.{s + 1}", SilhouetteSize, SilhouetteSize,
+                Silhouette[c, s] = Paint($"Silhouette{c}.{s + 1}", SilhouetteSize, SilhouetteSize,
                     new Layer(Fit(shape, new Vector2(SilhouetteSize / 2f), SilhouetteSize * 0.92f), Color.Lerp(colour, Color.White, 0.25f), colour, Palette.TextDark.WithAlpha(0.8f), 6f));
             }
-        // The cards show only at a level's end: the first screen does not wait for them.
-        _cards = Task.Run(() => { foreach (var (texture, layers) in pictures) PaintInto(texture, layers); });
     }
 
     /// <summary>The colour of a piece: its category's, lighter for the second piece.</summary>
@@ -176,21 +161,22 @@ public sealed class ProgressArt
         return Paint(name, size, size, new Layer(p => Circle(p, c, r), Color.Lerp(fill, Color.White, 0.25f), fill, ring, size * 0.08f));
     }
 
-    static Sprite Paint(string name, int width, int height, params Layer[] layers) => Sprite.FromTexture(PaintTexture(name, width, height, layers));
+    /// <summary>A sprite of the layers, painted when its pixels are first read.</summary>
+    static Sprite Paint(string name, int width, int height, params Layer[] layers) => Sprite.FromTexture(PaintLater(name, width, height, layers));
+
+    static Texture2D PaintLater(string name, int width, int height, Layer[] layers) =>
+        new(width, height, name, pixels => PaintInto(pixels, width, height, layers)) { Wrap = TextureWrap.Clamp };
 
     /// <summary>The layers painted over each other, each filled top to bottom from its Top to its Bottom colour inside its outline.</summary>
     internal static Texture2D PaintTexture(string name, int width, int height, params Layer[] layers)
     {
-        var texture = Blank(name, width, height);
-        PaintInto(texture, layers);
+        var texture = PaintLater(name, width, height, layers);
+        _ = texture.Pixels;
         return texture;
     }
 
-    static Texture2D Blank(string name, int width, int height) => new(width, height, name) { Wrap = TextureWrap.Clamp };
-
-    static void PaintInto(Texture2D texture, Layer[] layers)
+    static void PaintInto(Color32[] pixels, int width, int height, Layer[] layers)
     {
-        int width = texture.Width, height = texture.Height;
         // Rows are independent and the art is painted while the first screen waits: spread them over the cores.
         Parallel.For(0, height, y =>
         {
@@ -208,10 +194,9 @@ public sealed class ProgressArt
                     var c = Color.Lerp(layer.Outline, fill, body);
                     result = Over(result, c.WithAlpha(c.A * coverage));
                 }
-                texture.SetPixel(x, y, result);
+                pixels[y * width + x] = Color32.From(result);
             }
         });
-        texture.Apply();
     }
 
     static Color Over(Color under, Color over)

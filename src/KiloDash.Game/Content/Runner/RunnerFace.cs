@@ -60,6 +60,7 @@ public sealed class RunnerBlink : Behaviour
 /// Her ponytail swings after her: the tip lags behind the head's movement on a damped spring,
 /// so it trails back as she speeds up, swings out as she steers and bounces with her stride.
 /// </summary>
+[VisualOnly]
 public sealed class HairSway : Behaviour
 {
     public Transform? tail, tip;

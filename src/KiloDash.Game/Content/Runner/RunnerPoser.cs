@@ -9,6 +9,7 @@ namespace KiloDash.Game.Content.Runner;
 /// degrees on joints that rest at identity: +X swings a hanging limb back (knees bend with +X,
 /// elbows with -X), +Z swings the right side out (the left side mirrors), +Y turns to her right.
 /// </summary>
+[VisualOnly]
 public sealed class RunnerPoser : Behaviour
 {
     public Animator? animator;

@@ -190,9 +190,12 @@ internal static class StarSprite
 {
     const int Size = 160;
 
-    public static Sprite Make(string name, Color top, Color bottom, Color outline)
+    /// <summary>The star's sprite, painted when its pixels are first read.</summary>
+    public static Sprite Make(string name, Color top, Color bottom, Color outline) =>
+        Sprite.FromTexture(new Texture2D(Size, Size, name, pixels => Paint(pixels, top, bottom, outline)) { Wrap = TextureWrap.Clamp });
+
+    static void Paint(Color32[] pixels, Color top, Color bottom, Color outline)
     {
-        var texture = new Texture2D(Size, Size, name) { Wrap = TextureWrap.Clamp };
         Span<Vector2> points = stackalloc Vector2[10];
         float centre = Size * 0.5f, round = Size * 0.06f;
         // Outer points inset by the rounding, so the rounded star still fills the texture.
@@ -216,11 +219,9 @@ internal static class StarSprite
                 float coverage = Math.Clamp(d + 0.5f, 0f, 1f);
                 float body = Math.Clamp(d - line + 0.5f, 0f, 1f);
                 var c = Color.Lerp(outline, fill, body);
-                texture.SetPixel(x, y, c.WithAlpha(c.A * coverage));
+                pixels[y * Size + x] = Color32.From(c.WithAlpha(c.A * coverage));
             }
         }
-        texture.Apply();
-        return Sprite.FromTexture(texture);
     }
 
     /// <summary>Distance from <paramref name="p"/> to the polygon's edge: positive inside, negative outside.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using KiloDash.Engine;
 
 // Not ".Sounds": a namespace of that name would hide the Sounds entry type from the content code.
@@ -21,11 +20,15 @@ public static class SoundLibrary
         SoundName.Sound_WinGame, SoundName.Sound_UpgradeSkin, SoundName.Sound_FailGame,
     ];
 
-    // Built on first use, once for the whole process, from any thread.
-    static readonly Lazy<AudioClip[]> clips = new(Generate, LazyThreadSafetyMode.ExecutionAndPublication);
+    // Made on first use, once for the whole process, from any thread; each clip's samples are
+    // rendered when something first reads them (a speaker, or the length of a sound not looped).
+    static readonly Lazy<AudioClip[]> clips = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>Starts rendering the clips on a worker, so the lasting managers of the first scene find them made (or nearly).</summary>
-    public static void RenderInBackground() => ThreadPool.QueueUserWorkItem(static _ => _ = clips.Value);
+    /// <summary>
+    /// Starts rendering every clip's samples on workers, so the window's mixer finds them made (or
+    /// nearly) when the first scene loads them. Without a speaker nothing needs them all.
+    /// </summary>
+    public static void RenderInBackground() => ThreadPool.QueueUserWorkItem(static _ => RenderAll());
 
     /// <summary>The clip behind a name, named after it.</summary>
     public static AudioClip Clip(SoundName name)
@@ -57,28 +60,37 @@ public static class SoundLibrary
     static readonly SoundName[] OwnThread =
         [SoundName.Music_GB, SoundName.Music_Dance, SoundName.Sound_WinGame, SoundName.Sound_UpgradeSkin, SoundName.Sound_FailGame];
 
-    static AudioClip[] Generate()
+    static AudioClip[] Make()
     {
         var all = new AudioClip[Enum.GetValues<SoundName>().Length];
-        void Make(SoundName n) => all[(int)n] = new AudioClip(n.ToString(), Render(n), Synth.SampleRate);
+        foreach (var n in Enum.GetValues<SoundName>())
+        {
+            var name = n;
+            all[(int)n] = new AudioClip(n.ToString(), () => Render(name), Synth.SampleRate);
+        }
+        return all;
+    }
 
-        var failures = new ExceptionDispatchInfo?[OwnThread.Length];
+    /// <summary>Renders every clip's samples now; a render that fails fails again where its clip is read.</summary>
+    static void RenderAll()
+    {
+        var all = clips.Value;
+        void RenderOne(SoundName n)
+        {
+            try { _ = all[(int)n].Samples; }
+            catch (Exception) { }
+        }
+
         var workers = new Thread[OwnThread.Length];
         for (int i = 0; i < workers.Length; i++)
         {
-            int slot = i;
-            workers[i] = new Thread(() =>
-            {
-                try { Make(OwnThread[slot]); }
-                catch (Exception e) { failures[slot] = ExceptionDispatchInfo.Capture(e); }
-            }) { IsBackground = true, Name = $"Render {OwnThread[slot]}" };
+            var name = OwnThread[i];
+            workers[i] = new Thread(() => RenderOne(name)) { IsBackground = true, Name = $"Render {name}" };
             workers[i].Start();
         }
         foreach (var n in Enum.GetValues<SoundName>())
-            if (Array.IndexOf(OwnThread, n) < 0) Make(n);
+            if (Array.IndexOf(OwnThread, n) < 0) RenderOne(n);
         foreach (var w in workers) w.Join();
-        foreach (var f in failures) f?.Throw();
-        return all;
     }
 
     static float[] Render(SoundName name) => name switch

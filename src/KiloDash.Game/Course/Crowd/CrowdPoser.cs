@@ -10,6 +10,7 @@ namespace KiloDash.Game;
 /// frame: the current state's pose, the fading-out one blended in, and a turn of the whole figure
 /// toward where the state says she faces. Nothing here allocates.
 /// </summary>
+[VisualOnly]
 public abstract class CrowdPoser : Behaviour
 {
     /// <summary>The figure's animator (on the obstacle, shared by every look of one figure).</summary>

@@ -8,6 +8,7 @@ namespace KiloDash.Game;
 /// passes over never fills the screen or hides the runner behind it. Each renderer gets a
 /// material of its own at start, whose alpha follows the object's depth in front of the camera.
 /// </summary>
+[VisualOnly]
 public sealed class FadeNearCamera : Behaviour
 {
     /// <summary>Authored: the meshes that fade.</summary>

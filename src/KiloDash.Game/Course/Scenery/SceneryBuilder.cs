@@ -274,6 +274,7 @@ public static class SceneryBuilder
 }
 
 /// <summary>Keeps the sky dome centred on the camera.</summary>
+[VisualOnly]
 public sealed class SkyDome : Behaviour
 {
     public Transform? follow;

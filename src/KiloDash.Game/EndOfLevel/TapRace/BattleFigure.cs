@@ -77,6 +77,7 @@ public static class BattleFigure
 /// Poses a battle figure from its animator: a sway while idle, a bent-over hip wiggle during
 /// the race (faster with the animator's speed), and a hip thrust backwards for the shove.
 /// </summary>
+[VisualOnly]
 public sealed class BattleFigurePoser : Behaviour
 {
     public Animator? animator;
