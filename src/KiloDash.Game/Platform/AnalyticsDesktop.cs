@@ -90,7 +90,7 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
     void AppendString(string? s)
     {
         // JsonSerializer quotes and escapes; null parameter values go out as empty text.
-        line.Append(JsonSerializer.Serialize(s ?? ""));
+        line.Append(JsonSerializer.Serialize(s ?? "", EngineJson.Default.String));
     }
 
     void WriteLine()
