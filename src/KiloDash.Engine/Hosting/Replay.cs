@@ -272,7 +272,7 @@ public sealed class Replay
 
     static string JsonString(string token, Func<string, ReplayFormatException> fail)
     {
-        try { return JsonSerializer.Deserialize<string>(token) ?? throw new JsonException(); }
+        try { return JsonSerializer.Deserialize(token, EngineJson.Default.String) ?? throw new JsonException(); }
         // An escape of half a character ("\ud800") is no text either.
         catch (Exception e) when (e is JsonException or InvalidOperationException) { throw fail($"{Cut(token)} is not a quoted string; write it as in JSON, with \\\" for a quote"); }
     }
@@ -368,16 +368,14 @@ public sealed class Replay
         _ => throw new ArgumentException($"A stored value is an int, a float or a string, not {value.GetType().Name}."),
     };
 
-    static readonly JsonSerializerOptions QuoteOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    static string Quote(string s) => JsonSerializer.Serialize(s, QuoteOptions);
+    static string Quote(string s) => JsonSerializer.Serialize(s, EngineJson.Relaxed.String);
 
     /// <summary>A name as one word: bare when it can be, quoted otherwise.</summary>
     public static string Word(string s) =>
         s.Length > 0 && !s.StartsWith('"') && !char.IsAsciiDigit(s[0]) && s[0] != '-' && s.AsSpan().IndexOfAny(" \t#\"\r\n") < 0 ? s : Quote(s);
 
     /// <summary>Reads back a word written by <see cref="Word"/> (header arguments of the game's lines).</summary>
-    public static string Unquote(string word) => word.StartsWith('"') ? JsonSerializer.Deserialize<string>(word) ?? "" : word;
+    public static string Unquote(string word) => word.StartsWith('"') ? JsonSerializer.Deserialize(word, EngineJson.Default.String) ?? "" : word;
 
     /// <summary>The file's pixels of the reference window (top-left origin) as engine pixels of a screen of this size (bottom-left origin).</summary>
     public static System.Numerics.Vector2 ToScreen(double x, double y, int width, int height) =>

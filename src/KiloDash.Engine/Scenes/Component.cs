@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace KiloDash.Engine;
 
@@ -7,9 +8,16 @@ namespace KiloDash.Engine;
 /// Awake at creation (or first activation), OnEnable, Start before the first update,
 /// Update, FixedUpdate every physics step, LateUpdate after every frame's updates,
 /// trigger enter/stay/exit, OnApplicationFocus, OnDisable and OnDestroy.
+/// The engine finds a component's hooks, its Invoke targets and its fields to copy by
+/// reflection: every member of every component type is kept for it in a trimmed build.
 /// </summary>
+[DynamicallyAccessedMembers(Component.Reflected)]
 public abstract class Component : EngineObject
 {
+    internal const DynamicallyAccessedMemberTypes Reflected =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     GameObject? _gameObject;
     bool _enabled = true;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -40,7 +41,7 @@ internal sealed class Lifecycle
 
     internal int LiveUpdateCount => _update.Count;
 
-    static LifecycleMask HooksOf(Type type)
+    static LifecycleMask HooksOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         lock (HookCache)
         {
@@ -56,7 +57,8 @@ internal sealed class Lifecycle
         }
     }
 
-    static bool Overrides(Type type, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base class below Component is a component, whose members are kept.")]
+    static bool Overrides([DynamicallyAccessedMembers(Component.Reflected)] Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -67,6 +68,10 @@ internal static class TemplateCopier
         return copy;
     }
 
+    // Components keep their fields (see Component); the [Serializable] records copied by value are
+    // kept whole by the native build, which roots the game's assemblies.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component fields are kept; records are rooted with their assembly.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component fields are kept; records are rooted with their assembly.")]
     static FieldInfo[] FieldsOf(Type type)
     {
         lock (FieldCache)
@@ -94,6 +99,8 @@ internal static class TemplateCopier
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A list field's type is constructed by the game; its constructors are kept by the dependency below.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
     static object MapValue(object value, Type declared, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var m)) return m;

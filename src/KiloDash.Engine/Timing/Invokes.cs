@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace KiloDash.Engine;
@@ -26,7 +27,8 @@ internal sealed class InvokeScheduler
 
     public int Count => _entries.Count;
 
-    internal static MethodInfo Resolve(Type type, string methodName)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base class below Component is a component, whose members are kept.")]
+    internal static MethodInfo Resolve([DynamicallyAccessedMembers(Component.Reflected)] Type type, string methodName)
     {
         lock (Resolved)
         {

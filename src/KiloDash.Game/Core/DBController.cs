@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using KiloDash.Engine;
 using Utils;
 
@@ -159,11 +160,12 @@ public class DBController : Singleton<DBController>
             case string s: PlayerPrefs.SetString(key, s); break;
             case ShopData shop: SaveShop(key, shop); break;
             case null: throw new ArgumentNullException(nameof(value), $"Cannot save null under \"{key}\": save a value or delete the key.");
-            default: PlayerPrefs.SetString(key, JsonSerializer.Serialize(value, JsonFields)); break;
+            default: PlayerPrefs.SetString(key, JsonSerializer.Serialize(value, Record<T>())); break;
         }
     }
 
-    static readonly JsonSerializerOptions JsonFields = new() { IncludeFields = true };
+    static JsonTypeInfo<T> Record<T>() => GameJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new NotSupportedException($"{typeof(T).Name} is not a record the game saves as JSON; add it to {nameof(GameJson)}.");
 
     // The skin record is saved at the level end: written on buffers kept for it, no garbage.
     readonly System.Buffers.ArrayBufferWriter<byte> shopBytes = new(1024);

@@ -239,7 +239,7 @@ public static class LevelLoader
 
     static string Show(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => Cut(JsonSerializer.Serialize(v.GetString())),
+        JsonValueKind.String => Cut(JsonSerializer.Serialize(v.GetString(), EngineJson.Default.String)),
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
         _ => Cut(v.GetRawText()),

@@ -40,7 +40,7 @@ public sealed class APIController
             feedback = feedback,
             package_name = GameSettings.Current.PackageName,
         };
-        string json = JsonSerializer.Serialize(body, APIRequest.Json);
+        string json = JsonSerializer.Serialize(body, APIRequest.Json.ReqFeedback);
         if (requestAPI is null)
         {
             callback?.Invoke("no feedback client in this scene", null);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using KiloDash.Engine;
 using Utils;
 
@@ -37,13 +38,7 @@ public sealed class APIRequest : Singleton<APIRequest>
     public enum APIMethod { Get = 0, Post = 1 }
 
     /// <summary>Field names as written, no white space, every member in declaration order.</summary>
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-        // Comments stay readable UTF-8 rather than \u escapes; the body is JSON, never HTML.
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    internal static GameJson Json => GameJson.Relaxed;
 
     /// <summary>The feedback service's base address from the settings; null when none is set.</summary>
     public Uri? BASE_URL => GameSettings.Current.Feedback.BaseUrl;
@@ -56,16 +51,16 @@ public sealed class APIRequest : Singleton<APIRequest>
         Start(method, param, body, headers, response =>
         {
             if (callback is null) return;
-            callback(ErrorOf(response), Parse<ResBase>(response.Body));
+            callback(ErrorOf(response), Parse(response.Body, Json.ResBase));
         });
 
     /// <summary>As <see cref="Request"/>; the callback also gets a delivered answer parsed as <typeparamref name="T"/>.</summary>
-    public void Request<T>(APIMethod method, string param, string? body, IReadOnlyList<APIHeaders>? headers, Action<string?, ResBase?, T?>? callback) where T : class =>
+    public void Request<T>(APIMethod method, string param, string? body, IReadOnlyList<APIHeaders>? headers, JsonTypeInfo<T> answer, Action<string?, ResBase?, T?>? callback) where T : class =>
         Start(method, param, body, headers, response =>
         {
             if (callback is null) return;
             string? error = ErrorOf(response);
-            callback(error, Parse<ResBase>(response.Body), error is null ? Parse<T>(response.Body) : null);
+            callback(error, Parse(response.Body, Json.ResBase), error is null ? Parse(response.Body, answer) : null);
         });
 
     void Start(APIMethod method, string param, string? body, IReadOnlyList<APIHeaders>? headers, Action<WebResponse> done)
@@ -109,10 +104,10 @@ public sealed class APIRequest : Singleton<APIRequest>
     static string? ErrorOf(WebResponse response) =>
         response.Succeeded ? null : response.Error ?? $"HTTP {response.Status}";
 
-    static T? Parse<T>(string? text) where T : class
+    static T? Parse<T>(string? text, JsonTypeInfo<T> type) where T : class
     {
         if (string.IsNullOrEmpty(text)) return null;
-        try { return JsonSerializer.Deserialize<T>(text, Json); }
+        try { return JsonSerializer.Deserialize(text, type); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException) { return null; }
     }
 }
