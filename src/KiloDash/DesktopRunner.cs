@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KiloDash.Engine.Raylib;
 using KiloDash.Game;
 
@@ -10,8 +11,10 @@ internal static class DesktopRunner
     {
         // The window opens where and as big as it was left (a replay sets its own size).
         var kept = GameOptions.Load(dataDir);
-        // The first level is built once on a worker while the window opens.
-        var warmUp = SceneWarmUp.Start(dataDir, options, levelFile);
+        // Under the JIT the first level is built once on a worker while the window opens, so its code
+        // is compiled before the real load. The native build has nothing to compile: there the
+        // warm-up only took cores from the window's opening (title 0.25 s without it, 0.28 s with).
+        var warmUp = RuntimeFeature.IsDynamicCodeCompiled ? SceneWarmUp.Start(dataDir, options, levelFile) : null;
         using var host = new DesktopHost(new DesktopOptions
         {
             Width = kept.WindowWidth,
@@ -44,7 +47,7 @@ internal static class DesktopRunner
         kept.FullScreen = host.Runtime.FullScreen;
         kept.Save();
         if (options.Stats) Console.WriteLine(host.Stats.StartLine(host.Runtime.Scenes));
-        warmUp.Join();
+        warmUp?.Join();
         return code;
     }
 }
