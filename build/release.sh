@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Makes the Linux release archive out/kilodash-<version>-linux-x64.tar.gz: the self-contained
-# game folder (no .NET needed on the player's machine), its desktop entry, icon and install.sh.
+# game folder (one native executable, no .NET needed on the player's machine), its desktop entry, icon and install.sh.
 # The version is the one of Directory.Build.props. OUT_DIR=folder puts the archive elsewhere.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -13,6 +13,8 @@ stage=$(mktemp -d)
 trap 'rm -rf "$stage"' EXIT
 
 dotnet publish "$project" -p:PublishProfile=linux-x64 -o "$stage/$name" --nologo
+# The native executable's debug symbols (KiloDash.dbg) and the assemblies' pdbs stay out of the archive.
+rm -f "$stage/$name"/*.dbg "$stage/$name"/*.pdb
 cp build/kilodash.desktop build/install.sh "$stage/$name/"
 chmod +x "$stage/$name/install.sh"
 
