@@ -173,7 +173,7 @@ internal sealed unsafe class GpuResources : IDisposable
     /// makes the copy again. DrawMesh draws indexed only while the index pointer is set, so a
     /// little block stands in for the indices (UnloadMesh frees it).
     /// </summary>
-    static void FreeCpuCopy(ref RlMesh g)
+    internal static void FreeCpuCopy(ref RlMesh g)
     {
         Rl.MemFree(g.Vertices);
         Rl.MemFree(g.Normals);
