@@ -219,7 +219,10 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>Frames after a scene loads before the C heap is trimmed: its shaders and buffers are made by then.</summary>
+    /// <summary>
+    /// Frames after a scene loads before memory is handed back: its shaders and buffers are made
+    /// by then, and so is the garbage of building it (and of the outfit pictures).
+    /// </summary>
     const int TrimAfterFrames = 30;
     Scene? _trimmedScene;
     int _sceneFrames;
@@ -231,6 +234,9 @@ public sealed class DesktopHost : IDisposable
         if (++_sceneFrames < TrimAfterFrames) return;
         _trimmedScene = scene;
         _sceneFrames = 0;
+        // Play allocates nothing after this, so no collection would come to free the set-up's
+        // garbage or give its pages back: an aggressive one does both (about 20 ms, once a level).
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
     }
 

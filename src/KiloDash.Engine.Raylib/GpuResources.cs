@@ -50,6 +50,7 @@ internal sealed unsafe class GpuResources : IDisposable
     readonly List<MeshEntry> _meshes = new();
     readonly List<TextureEntry> _textures = new();
     readonly List<TargetEntry> _targets = new();
+    readonly Dictionary<(int, int), uint> _sharedDepth = new();
     int _frame;
     bool _disposed;
 
@@ -115,12 +116,41 @@ internal sealed unsafe class GpuResources : IDisposable
     public RenderTexture2D GetTarget(RenderTexture target)
     {
         if (target.BackendHandle is TargetEntry e && e.Owner == this) return e.Gpu;
-        var gpu = Rl.LoadRenderTexture(target.Width, target.Height);
+        var gpu = LoadTarget(target.Width, target.Height);
         Rl.SetTextureFilter(gpu.Texture, RlTextureFilter.Bilinear);
         e = new TargetEntry { Owner = this, Source = target, Gpu = gpu };
         target.BackendHandle = e;
         _targets.Add(e);
         return gpu;
+    }
+
+    /// <summary>
+    /// A render target with its own colour texture and the depth buffer every target of its size
+    /// shares: each is cleared when drawing into it starts, and they are drawn one after another,
+    /// so one depth buffer serves them all (twenty outfit pictures would keep twenty otherwise).
+    /// </summary>
+    RenderTexture2D LoadTarget(int width, int height)
+    {
+        if (!_sharedDepth.TryGetValue((width, height), out uint depth))
+        {
+            depth = Rlgl.LoadTextureDepth(width, height, true);
+            _sharedDepth.Add((width, height), depth);
+        }
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Log.Warning($"A {width} x {height} render target is incomplete; what it shows may be empty.");
+        var texture = new RlTexture { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new RenderTexture2D { Id = fbo, Texture = texture, Depth = new RlTexture { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+    }
+
+    /// <summary>Frees a target's framebuffer and colour texture; the shared depth buffer stays (Raylib's own unload would free it).</summary>
+    static void UnloadTarget(RenderTexture2D gpu)
+    {
+        Rlgl.FramebufferAttach(gpu.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.UnloadFramebuffer(gpu.Id);
+        Rlgl.UnloadTexture(gpu.Texture.Id);
     }
 
     static RlMesh Upload(KiloDash.Engine.Mesh m, bool dynamic)
@@ -143,7 +173,7 @@ internal sealed unsafe class GpuResources : IDisposable
     /// makes the copy again. DrawMesh draws indexed only while the index pointer is set, so a
     /// little block stands in for the indices (UnloadMesh frees it).
     /// </summary>
-    static void FreeCpuCopy(ref RlMesh g)
+    internal static void FreeCpuCopy(ref RlMesh g)
     {
         Rl.MemFree(g.Vertices);
         Rl.MemFree(g.Normals);
@@ -238,9 +268,17 @@ internal sealed unsafe class GpuResources : IDisposable
         _disposed = true;
         foreach (var e in _meshes) { Rl.UnloadMesh(e.Gpu); e.Source.BackendHandle = null; }
         foreach (var e in _textures) { Rl.UnloadTexture(e.Gpu); e.Source.BackendHandle = null; }
-        foreach (var e in _targets) { Rl.UnloadRenderTexture(e.Gpu); e.Source.BackendHandle = null; }
+        foreach (var e in _targets) { UnloadTarget(e.Gpu); e.Source.BackendHandle = null; }
+        foreach (var depth in _sharedDepth.Values)
+        {
+            // Unloading a framebuffer frees the depth buffer attached to it.
+            uint fbo = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            Rlgl.UnloadFramebuffer(fbo);
+        }
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
+        _sharedDepth.Clear();
     }
 }

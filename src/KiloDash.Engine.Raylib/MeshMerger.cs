@@ -170,6 +170,8 @@ internal sealed unsafe class MeshMerger : IDisposable
             g.AllocColors();
             g.AllocIndices();
             Rl.UploadMesh(ref g, true);
+            // Updates come from the arrays here, never from Raylib's copy.
+            GpuResources.FreeCpuCopy(ref g);
             slot.Gpu = g;
             slot.VertexCapacity = vc;
             slot.IndexCapacity = g.TriangleCount * 3;
