@@ -18,6 +18,7 @@ public sealed class FrameStats
     long _frameStart, _simStart, _submitStart, _presentStart, _allocStart;
     double _simMsTotal, _submitMsTotal, _presentMsTotal, _frameMsTotal;
     long _allocTotal;
+    int _allocatingFrames;
     long _firstCountedTicks;
     long _lastFrameEnd;
     bool _counting;
@@ -71,6 +72,7 @@ public sealed class FrameStats
         if (CountedFrames == 0) _firstCountedTicks = _lastFrameEnd != 0 ? _lastFrameEnd : _frameStart;
         CountedFrames++;
         _allocTotal += alloc;
+        if (alloc != 0) _allocatingFrames++;
         double ms = Stopwatch.GetElapsedTime(_lastFrameEnd != 0 ? _lastFrameEnd : _frameStart, now).TotalMilliseconds;
         RecordFrameMs(ms);
         _lastFrameEnd = now;
@@ -97,6 +99,9 @@ public sealed class FrameStats
     public double PresentPercent => Percent(_presentMsTotal);
 
     double Percent(double ms) => _frameMsTotal <= 0 ? 0 : 100.0 * ms / _frameMsTotal;
+
+    /// <summary>Counted frames that allocated anything at all.</summary>
+    public int AllocatingFrames => _allocatingFrames;
 
     public double AllocBytesPerFrame => CountedFrames == 0 ? 0 : (double)_allocTotal / CountedFrames;
 
@@ -135,7 +140,7 @@ public sealed class FrameStats
         _frameSteps[(int)Math.Clamp(Math.Round(ms / StepMs), 0, Steps)]++;
     }
 
-    public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##}");
+    public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##} allocating_frames={AllocatingFrames}");
 
     /// <summary>
     /// How long the process took to its first frame and to its first level scene's first frame,

@@ -20,6 +20,8 @@ internal sealed class InvokeScheduler
 
     readonly Runtime _runtime;
     readonly List<Entry> _entries = new();
+    // Made with the type: the first clean-up in a level makes no garbage.
+    static readonly Predicate<Entry> IsDead = static e => e.Dead;
     Entry[] _buffer = new Entry[16];
     bool _needsCompact;
 
@@ -87,7 +89,7 @@ internal sealed class InvokeScheduler
         if (_needsCompact)
         {
             _needsCompact = false;
-            _entries.RemoveAll(static e => e.Dead);
+            _entries.RemoveAll(IsDead);
         }
     }
 }

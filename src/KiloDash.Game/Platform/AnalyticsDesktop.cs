@@ -19,7 +19,8 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
 
     readonly object gate = new();
     readonly Func<DateTimeOffset> now;
-    readonly StringBuilder line = new(256);
+    // Room for the longest event (the level end's, with a count for every course object) so no line grows it.
+    readonly StringBuilder line = new(4096);
     StreamWriter? writer;
     bool failing;
     bool collecting = true;
@@ -32,6 +33,10 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         FilePath = Path.Combine(Path.GetFullPath(dataDir), FileName);
         now = clock ?? (() => DateTimeOffset.UtcNow);
+        // Opened now, so the first event (it may come mid-level) makes no garbage; a disk that
+        // fails here is tried again, and warned about, on the first line.
+        try { writer = Open(); }
+        catch (Exception e) when (IsDiskError(e)) { writer = null; }
     }
 
     public string FilePath { get; }
@@ -84,14 +89,30 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
     void BeginLine()
     {
         line.Clear();
-        line.Append("{\"t\": ").Append(now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+        Span<char> seconds = stackalloc char[20];
+        now().ToUnixTimeSeconds().TryFormat(seconds, out int length, default, CultureInfo.InvariantCulture);
+        line.Append("{\"t\": ").Append(seconds[..length]);
     }
 
     void AppendString(string? s)
     {
         // Escaped as the JSON writer does (what the serializer writes for a string, without its
-        // first-use set-up); null parameter values go out as empty text.
-        line.Append('"').Append(JsonEncodedText.Encode(s ?? "").Value).Append('"');
+        // first-use set-up); null parameter values go out as empty text. The game's own names and
+        // numbers need no escaping and go in as they are, so an event in play makes no garbage.
+        s ??= "";
+        line.Append('"');
+        if (NeedsNoEscaping(s)) line.Append(s);
+        else line.Append(JsonEncodedText.Encode(s).Value);
+        line.Append('"');
+    }
+
+    // Printable ASCII but for what the writer's default encoder escapes: quotes, the backslash and
+    // the characters that matter in HTML (& ' + < > `).
+    static bool NeedsNoEscaping(string s)
+    {
+        foreach (char c in s)
+            if (c < ' ' || c > '~' || c is '"' or '\\' or '&' or '\'' or '+' or '<' or '>' or '`') return false;
+        return true;
     }
 
     void WriteLine()

@@ -64,7 +64,15 @@ public sealed class HouseAds : IMaxSdk
         public bool Adaptive;
         public Color Background = Color.Black;
         public GameObject? View;
+
+        // What the load under way delivers when it ends, made as it starts, and the events that
+        // deliver it, made with the unit: a load that ends mid-level makes no garbage.
+        public MaxAdInfo? LoadInfo;
+        public Action RaiseLoaded = null!;
+        public Action RaiseLoadFailed = null!;
     }
+
+    static readonly MaxErrorInfo NoFill = new(MaxErrorCode.NoFill, "No house ad to fill this request.");
 
     readonly List<Unit> units = new();
     List<Action> pending = new();
@@ -169,7 +177,15 @@ public sealed class HouseAds : IMaxSdk
         });
     }
 
-    public MaxSdkConfiguration GetSdkConfiguration() => new(IsInitialized, CountryCode);
+    public MaxSdkConfiguration GetSdkConfiguration()
+    {
+        // The same answer while nothing changed, so asking for it mid-level makes no garbage.
+        if (configuration is not { } c || c.IsSuccessfullyInitialized != IsInitialized || c.CountryCode != CountryCode)
+            configuration = c = new(IsInitialized, CountryCode);
+        return c;
+    }
+
+    MaxSdkConfiguration? configuration;
 
     // ---- full-screen ads ---------------------------------------------------------------------
 
@@ -445,31 +461,41 @@ public sealed class HouseAds : IMaxSdk
         unit.Loading = false;
         bool filled = Rng.Value < fillRate;
         unit.Failures = filled ? 0 : unit.Failures + 1;
-        var info = Info(unit.Id, unit.Format, unit.Served);
-        var noFill = filled ? null : new MaxErrorInfo(MaxErrorCode.NoFill, "No house ad to fill this request.");
         switch (unit.Format)
         {
             case HouseAdFormat.Interstitial or HouseAdFormat.Rewarded:
                 unit.Ready = filled;
-                var events = FullscreenEvents(unit.Format);
-                if (filled) Deliver(() => events.RaiseAdLoaded(unit.Id, info));
-                else Deliver(() => events.RaiseAdLoadFailed(unit.Id, noFill!));
+                Deliver(filled ? unit.RaiseLoaded : unit.RaiseLoadFailed);
                 break;
             default:
-                var viewEvents = unit.Format == HouseAdFormat.Banner ? Banner : MRec;
                 if (filled)
                 {
                     unit.Ready = true;
                     RefreshAdView(unit);
-                    Deliver(() => viewEvents.RaiseAdLoaded(unit.Id, info));
+                    Deliver(unit.RaiseLoaded);
                 }
                 else
                 {
                     StartLoad(unit, AdViewRetrySeconds + (float)loadSeconds);
                     unit.RetryAt = Now + AdViewRetrySeconds;
-                    Deliver(() => viewEvents.RaiseAdLoadFailed(unit.Id, noFill!));
+                    Deliver(unit.RaiseLoadFailed);
                 }
                 break;
+        }
+    }
+
+    void MakeLoadEvents(Unit u)
+    {
+        if (u.Format is HouseAdFormat.Interstitial or HouseAdFormat.Rewarded)
+        {
+            u.RaiseLoaded = () => FullscreenEvents(u.Format).RaiseAdLoaded(u.Id, u.LoadInfo!);
+            u.RaiseLoadFailed = () => FullscreenEvents(u.Format).RaiseAdLoadFailed(u.Id, NoFill);
+        }
+        else
+        {
+            var viewEvents = u.Format == HouseAdFormat.Banner ? Banner : MRec;
+            u.RaiseLoaded = () => viewEvents.RaiseAdLoaded(u.Id, u.LoadInfo!);
+            u.RaiseLoadFailed = () => viewEvents.RaiseAdLoadFailed(u.Id, NoFill);
         }
     }
 
@@ -485,6 +511,8 @@ public sealed class HouseAds : IMaxSdk
         unit.Loading = true;
         unit.DoneAt = Now + seconds;
         unit.RetryAt = 0f;
+        // Nothing is served between a load's start and its end, so its ad is known now.
+        unit.LoadInfo = Info(unit.Id, unit.Format, unit.Served);
     }
 
     void Queue(Action raise) => pending.Add(raise);
@@ -528,6 +556,7 @@ public sealed class HouseAds : IMaxSdk
     {
         if (Find(adUnitId, format) is { } u) return u;
         u = new Unit(adUnitId, format);
+        MakeLoadEvents(u);
         units.Add(u);
         return u;
     }

@@ -392,9 +392,18 @@ public class ApplovinMaxController : Singleton<ApplovinMaxController>
 
     void SendImpression(string adUnitId, string adType, MaxAdInfo adInfo)
     {
+        // The house ads pay the same every time: the figure's text is made once.
+        if (adInfo.Revenue != revenueShown || revenueText is null)
+        {
+            revenueShown = adInfo.Revenue;
+            revenueText = adInfo.Revenue.ToString(CultureInfo.InvariantCulture);
+        }
         MobileAnalytic.SendLTV(adUnitId, adType, Sdk.GetSdkConfiguration().CountryCode, adInfo.NetworkName, adInfo.Placement,
-            adInfo.CreativeIdentifier, adInfo.Revenue.ToString(CultureInfo.InvariantCulture));
+            adInfo.CreativeIdentifier, revenueText);
     }
+
+    double revenueShown;
+    string? revenueText;
 
     protected override void OnDestroy()
     {

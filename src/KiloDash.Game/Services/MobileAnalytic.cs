@@ -26,13 +26,16 @@ public static class MobileAnalytic
     public static void SendLTV(string adUnitId, string adType, string countryCode, string adNetwork, string placement, string creativeIden, string revenue)
     {
         Log.Info("Starting tracking ad value...");
-        Analytics.Current.LogEvent(MAX_AD_IMPRESSION,
-        [
-            new AnalyticsParameter("ad_type", adType ?? ""),
-            new AnalyticsParameter("country_code", countryCode ?? ""),
-            new AnalyticsParameter("revenue", revenue ?? ""),
-            new AnalyticsParameter("ad_network_name", adNetwork ?? ""),
-            new AnalyticsParameter("placement", placement ?? ""),
-        ]);
+        // One array a thread, filled again for every impression (an ad that loads mid-level sends
+        // one): the analytics services write or copy what they are given before returning.
+        var p = impression ??= new AnalyticsParameter[5];
+        p[0] = new AnalyticsParameter("ad_type", adType ?? "");
+        p[1] = new AnalyticsParameter("country_code", countryCode ?? "");
+        p[2] = new AnalyticsParameter("revenue", revenue ?? "");
+        p[3] = new AnalyticsParameter("ad_network_name", adNetwork ?? "");
+        p[4] = new AnalyticsParameter("placement", placement ?? "");
+        Analytics.Current.LogEvent(MAX_AD_IMPRESSION, p);
     }
+
+    [ThreadStatic] static AnalyticsParameter[]? impression;
 }

@@ -141,6 +141,7 @@ public class AnalyticsTests : IDisposable
 
     [Theory]
     [InlineData("plain")]
+    [InlineData("LEVEL_UP 30 !#$%()*,-./:;=?@[]^_{|}~ 0123456789 AZaz")]
     [InlineData("quote \" back \\ slash /")]
     [InlineData("<b>&amp;'+`")]
     [InlineData("\u0001\t\r\n\u007f")]
