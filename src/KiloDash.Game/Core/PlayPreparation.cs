@@ -16,6 +16,7 @@ public static class PlayPreparation
         RuntimeHelpers.RunClassConstructor(typeof(OutfitPictures).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(StepRoutine).TypeHandle);
         TrackingHelper.Prepare();
+        MobileAnalytic.Prepare();
         // The level bar finds its nodes in lists as the win panel opens.
         _ = EqualityComparer<StateLevelItem>.Default;
     }

@@ -149,7 +149,9 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
     {
         string? dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // Unbuffered: the writer flushes every line anyway, and a buffer of the stream's own would be
+        // made on the first line, which may come mid-level.
+        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         var opened = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
         if (EndsTorn()) opened.Write('\n');
         return opened;

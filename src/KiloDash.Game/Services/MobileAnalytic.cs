@@ -38,4 +38,7 @@ public static class MobileAnalytic
     }
 
     [ThreadStatic] static AnalyticsParameter[]? impression;
+
+    /// <summary>Makes this thread's impression array, so an ad that loads mid-level sends its event without garbage.</summary>
+    internal static void Prepare() => impression ??= new AnalyticsParameter[5];
 }
