@@ -96,7 +96,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _orderDirty = true;
     }
 
-    /// <summary>Removes entry <paramref name="i"/> by moving the last entry into its place.</summary>
     /// <summary>Takes item <paramref name="i"/> out by moving the last item into its place; returns the moved item, if any, to reindex.</summary>
     static T? SwapRemove<T>(List<T> list, int i) where T : class
     {

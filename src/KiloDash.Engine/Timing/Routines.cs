@@ -72,11 +72,9 @@ public sealed class Coroutine : YieldInstruction
     internal int YieldFrame;
     internal CustomYieldInstruction? Custom;
     internal Coroutine? Awaited;
-    internal int AwaitedRun;
-    // Started without a handle, so it goes back to the pool when it ends; which run of the object
-    // this is (a routine waiting on another tells a later run from the one it waited on).
+    // Started without a handle, so it goes back to the pool when it ends (nothing can wait on it:
+    // only handles are waited on, and a handle's routine object is never pooled).
     internal bool Pooled;
-    internal int Run;
 
     /// <summary>A pooled routine object, waiting for a start.</summary>
     internal Coroutine()
@@ -104,7 +102,6 @@ public sealed class Coroutine : YieldInstruction
         Custom = null;
         Awaited = null;
         IsRunning = true;
-        Run++;
     }
 }
 
@@ -268,7 +265,7 @@ internal sealed class RoutineScheduler
                     Coroutine.WaitKind.Frame => co.YieldFrame < clock.FrameCount,
                     Coroutine.WaitKind.Seconds => clock.TimeD >= co.ResumeAt - 1e-9,
                     Coroutine.WaitKind.Realtime => clock.UnscaledTimeD >= co.ResumeAt - 1e-9,
-                    Coroutine.WaitKind.Routine => !co.Awaited!.IsRunning || co.Awaited.Run != co.AwaitedRun,
+                    Coroutine.WaitKind.Routine => !co.Awaited!.IsRunning,
                     Coroutine.WaitKind.Custom => !co.Custom!.KeepWaiting,
                     _ => true,
                 };
@@ -334,7 +331,6 @@ internal sealed class RoutineScheduler
                     if (!other.IsRunning) continue;
                     co.Kind = Coroutine.WaitKind.Routine;
                     co.Awaited = other;
-                    co.AwaitedRun = other.Run;
                     return;
                 case IEnumerator nested:
                     co.Stack.Push(nested);
