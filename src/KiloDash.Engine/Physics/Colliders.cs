@@ -53,6 +53,9 @@ public abstract class Collider : Component
     /// <summary>The Jitter static body of a solid collider without a rigid body.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal Vector3 BuiltScale;
+    /// <summary>The Jitter shape last made for the rigid body this collider is part of, and its offset wrapper; taken again on a rebuild.</summary>
+    internal RigidBodyShape? BodyShape;
+    internal TransformedShape? PlacedShape;
     internal Vector3 StaticPos;
     internal Quaternion StaticRot;
     /// <summary>The transform version the Jitter placement was last checked against.</summary>
@@ -80,8 +83,11 @@ public abstract class Collider : Component
 
     private protected abstract void BuildShape(out WorldShape shape);
 
-    /// <summary>The Jitter shape in the collider's frame: centered on <see cref="Center"/>, long axis along Y for capsules.</summary>
-    internal abstract RigidBodyShape CreateJitterShape(Vector3 lossyScale);
+    /// <summary>
+    /// The Jitter shape in the collider's frame: centered on <see cref="Center"/>, long axis along Y for capsules.
+    /// <paramref name="reuse"/>, a shape of this collider no body holds, is resized and returned in place of a new one.
+    /// </summary>
+    internal abstract RigidBodyShape CreateJitterShape(Vector3 lossyScale, RigidBodyShape? reuse = null);
 
     /// <summary>Rotation from the Jitter shape's frame to the object's frame (capsule direction).</summary>
     internal virtual Quaternion ShapeRotation => Quaternion.Identity;
@@ -111,6 +117,8 @@ public abstract class Collider : Component
         ShapeDirty = true;
         ShapeOwner = null;
         StaticBody = null;
+        BodyShape = null;
+        PlacedShape = null;
     }
 }
 
@@ -140,10 +148,13 @@ public sealed class BoxCollider : Collider
         WorldShape.Box(t.TransformPoint(Center), t.Rotation, half, out shape);
     }
 
-    internal override RigidBodyShape CreateJitterShape(Vector3 lossyScale)
+    internal override RigidBodyShape CreateJitterShape(Vector3 lossyScale, RigidBodyShape? reuse = null)
     {
         var s = Vector3.Max(Vector3.Abs(_size * lossyScale), new Vector3(1e-3f));
-        return new BoxShape(s.X, s.Y, s.Z);
+        if (reuse is not BoxShape box) return new BoxShape(s.X, s.Y, s.Z);
+        var size = PhysicsWorld.ToJitter(s);
+        if (box.Size != size) box.Size = size;
+        return box;
     }
 }
 
@@ -173,7 +184,13 @@ public sealed class SphereCollider : Collider
         WorldShape.Sphere(t.TransformPoint(Center), WorldRadius(t.LossyScale), out shape);
     }
 
-    internal override RigidBodyShape CreateJitterShape(Vector3 lossyScale) => new SphereShape(MathF.Max(WorldRadius(lossyScale), 1e-3f));
+    internal override RigidBodyShape CreateJitterShape(Vector3 lossyScale, RigidBodyShape? reuse = null)
+    {
+        float r = MathF.Max(WorldRadius(lossyScale), 1e-3f);
+        if (reuse is not SphereShape sphere) return new SphereShape(r);
+        if (sphere.Radius != r) sphere.Radius = r;
+        return sphere;
+    }
 }
 
 /// <summary>
@@ -250,10 +267,14 @@ public sealed class CapsuleCollider : Collider
         WorldShape.Capsule(c - axis, c + axis, r, out shape);
     }
 
-    internal override RigidBodyShape CreateJitterShape(Vector3 lossyScale)
+    internal override RigidBodyShape CreateJitterShape(Vector3 lossyScale, RigidBodyShape? reuse = null)
     {
         WorldSize(lossyScale, out float r, out float half);
-        return new CapsuleShape(MathF.Max(r, 1e-3f), half * 2f);
+        r = MathF.Max(r, 1e-3f);
+        if (reuse is not CapsuleShape capsule) return new CapsuleShape(r, half * 2f);
+        if (capsule.Radius != r) capsule.Radius = r;
+        if (capsule.Length != half * 2f) capsule.Length = half * 2f;
+        return capsule;
     }
 
     internal override Quaternion ShapeRotation => _direction switch

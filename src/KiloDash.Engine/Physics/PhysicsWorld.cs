@@ -333,7 +333,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         rb.ShapesDirty = false;
         if (rb.Body is not { } body) return;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One by one from the last, as clearing them at once does, without the set it makes: a
+        // body is rebuilt mid-level whenever one of its colliders is switched or resized.
+        var held = body.Shapes;
+        while (held.Count > 0) body.RemoveShape(held[held.Count - 1], MassInertiaUpdateMode.Preserve);
         var bt = rb.Transform;
         var bodyPos = bt.Position;
         var inv = Quaternion.Conjugate(bt.Rotation);
@@ -343,14 +346,22 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.ShapeOwner != rb) continue;
             var t = c.Transform;
             var scale = t.LossyScale;
-            RigidBodyShape shape = c.CreateJitterShape(scale);
+            // The collider's last shapes, resized, unless another body still holds them.
+            var reuse = c.BodyShape is { RigidBody: null } && c.PlacedShape is null or { RigidBody: null } ? c.BodyShape : null;
+            RigidBodyShape shape = c.BodyShape = c.CreateJitterShape(scale, reuse);
             var rel = Vector3.Transform(t.TransformPoint(c.Center) - bodyPos, inv);
             var relRot = Quaternion.Normalize(inv * t.Rotation * c.ShapeRotation);
             bool rotated = MathF.Abs(relRot.W) < 1f - 1e-6f;
             if (rel.LengthSquared() > 1e-12f || rotated)
             {
                 var m = JMatrix.CreateFromQuaternion(ToJitter(relRot));
-                shape = new TransformedShape(shape, ToJitter(rel), m);
+                if (c.PlacedShape is { } placed && ReferenceEquals(placed.OriginalShape, shape) && reuse is not null)
+                {
+                    placed.Translation = ToJitter(rel);
+                    placed.Transformation = m;
+                    shape = placed;
+                }
+                else shape = c.PlacedShape = new TransformedShape(shape, ToJitter(rel), m);
             }
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.BuiltScale = scale;

@@ -81,7 +81,12 @@ public sealed class GameObject : EngineObject
         _components.Add(c);
     }
 
-    internal void Detach(Component c) => _components.Remove(c);
+    internal void Detach(Component c)
+    {
+        // By reference: the list's own search makes the item type's comparer on its first use, a destroy mid-level.
+        for (int i = 0; i < _components.Count; i++)
+            if (ReferenceEquals(_components[i], c)) { _components.RemoveAt(i); return; }
+    }
 
     public T? GetComponent<T>() where T : class
     {
