@@ -103,6 +103,15 @@ public abstract class Collider : Component
     protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
     protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
+    // One switched off at build (a ragdoll's bones) makes its Jitter shapes now, as its object
+    // wakes with the level: switched on mid-level, it takes them instead of making them then.
+    protected internal override void Awake()
+    {
+        if (Enabled || BodyShape is not null) return;
+        BodyShape = CreateJitterShape(Transform.LossyScale);
+        PlacedShape = new TransformedShape(BodyShape, Jitter2.LinearMath.JVector.Zero, Jitter2.LinearMath.JMatrix.Identity);
+    }
+
     protected internal override void OnEnable() => GameObject.Runtime.Physics.AddCollider(this);
     protected internal override void OnDisable() => GameObject.Runtime.Physics.RemoveCollider(this);
 

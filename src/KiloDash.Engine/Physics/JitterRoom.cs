@@ -13,8 +13,11 @@ static class JitterRoom
 {
     const int Contacts = 4;
 
+    /// <summary>A static body (a mat, the floor of a stage) can have a whole ragdoll lying on it.</summary>
+    public const int StaticContacts = 16;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
 
-    public static void ForContacts(RigidBody body) => ContactsOf(body).EnsureCapacity(Contacts);
+    public static void ForContacts(RigidBody body, int contacts = Contacts) => ContactsOf(body).EnsureCapacity(contacts);
 }

@@ -303,7 +303,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Orientation = ToJitter(c.StaticRot);
         body.MotionType = MotionType.Static;
         body.Tag = c;
-        JitterRoom.ForContacts(body);
+        JitterRoom.ForContacts(body, JitterRoom.StaticContacts);
         c.BuiltScale = scale;
         c.StaticBody = body;
     }
@@ -346,8 +346,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.ShapeOwner != rb) continue;
             var t = c.Transform;
             var scale = t.LossyScale;
-            // The collider's last shapes, resized, unless another body still holds them.
-            var reuse = c.BodyShape is { RigidBody: null } && c.PlacedShape is null or { RigidBody: null } ? c.BodyShape : null;
+            var reuse = Reusable(c, body);
             RigidBodyShape shape = c.BodyShape = c.CreateJitterShape(scale, reuse);
             var rel = Vector3.Transform(t.TransformPoint(c.Center) - bodyPos, inv);
             var relRot = Quaternion.Normalize(inv * t.Rotation * c.ShapeRotation);
@@ -367,6 +366,22 @@ public sealed partial class PhysicsWorld : IDisposable
             c.BuiltScale = scale;
         }
         body.SetMassInertia(rb.Mass);
+    }
+
+    /// <summary>
+    /// The collider's last shape, to be resized and added again, or null to make one: a shape still
+    /// on the body the collider has just left (rebuilt after this one) is taken off it first.
+    /// </summary>
+    static RigidBodyShape? Reusable(Collider c, Jitter2.Dynamics.RigidBody body)
+    {
+        if (c.BodyShape is not { } shape) return null;
+        RigidBodyShape held = c.PlacedShape is { } placed && ReferenceEquals(placed.OriginalShape, shape) && placed.RigidBody is not null ? placed : shape;
+        if (held.RigidBody is { } other)
+        {
+            if (other == body || other.Tag is not Rigidbody { ShapesDirty: true }) return null;
+            other.RemoveShape(held, MassInertiaUpdateMode.Preserve);
+        }
+        return shape;
     }
 
     void ApplySettings(Rigidbody rb)
@@ -573,8 +588,8 @@ public sealed partial class PhysicsWorld : IDisposable
     static void GrowForContacts(World world)
     {
         // A pile (one island of many contacts) and a row of boxes apart (many islands).
-        const int Boxes = 24;
-        var bodies = new List<RigidBody>(Boxes + 65);
+        const int Boxes = 24, Links = 12;
+        var bodies = new List<RigidBody>(Boxes + 65 + Links);
         var floor = world.CreateRigidBody();
         floor.AddShape(new BoxShape(100f, 1f, 20f), MassInertiaUpdateMode.Preserve);
         floor.MotionType = MotionType.Static;
@@ -601,6 +616,27 @@ public sealed partial class PhysicsWorld : IDisposable
             wall.Position = new JVector(2f * (i % 8) - 60f, -1010f, 2f * (i / 8));
             wall.MotionType = MotionType.Static;
             bodies.Add(wall);
+        }
+        // A hanging chain held by three joints a link, as a ragdoll is: the world's tables that
+        // sort joints for solving need room for a ragdoll's worth, which the first one would grow.
+        RigidBody? previous = null;
+        for (int i = 0; i < Links; i++)
+        {
+            var link = world.CreateRigidBody();
+            link.AddShape(new CapsuleShape(0.1f, 0.3f));
+            link.Position = new JVector(60f, -990f - 0.5f * i, 0f);
+            link.SetMassInertia(1f);
+            bodies.Add(link);
+            if (previous is not null)
+            {
+                var socket = world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(previous, link);
+                socket.Initialize(new JVector(60f, -989.75f - 0.5f * i, 0f));
+                var cone = world.CreateConstraint<Jitter2.Dynamics.Constraints.ConeLimit>(previous, link);
+                cone.Initialize(JVector.UnitY, Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0f, 45f));
+                var twist = world.CreateConstraint<Jitter2.Dynamics.Constraints.TwistAngle>(previous, link);
+                twist.Initialize(JVector.UnitY, JVector.UnitY, Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-20f, 20f));
+            }
+            previous = link;
         }
         // Slabs lying across all of them: over a hundred contacts at once, so every shard of the
         // contact table (picked by the pair's ids, which run on over the process) has room.
@@ -665,6 +701,10 @@ public sealed partial class PhysicsWorld : IDisposable
             twist.Initialize(JVector.UnitY, JVector.UnitY, Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-20f, 20f));
             world.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
             world.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
+            // A rebuilt body drops its shapes one by one: the shape list's search makes its comparer once.
+            var dropped = b.Shapes[0];
+            b.RemoveShape(dropped, MassInertiaUpdateMode.Preserve);
+            b.AddShape(dropped, MassInertiaUpdateMode.Preserve);
         }
         finally { world.Dispose(); }
         WorldShape.Box(Vector3.Zero, Quaternion.Identity, Vector3.One, out var box);

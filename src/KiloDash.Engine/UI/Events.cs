@@ -58,6 +58,14 @@ public sealed class UiEvent
 
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Whether <paramref name="listener"/> is among the listeners.</summary>
+    public bool Has(Action listener)
+    {
+        for (int i = 0; i < _listeners.Count; i++)
+            if (_listeners[i] == listener) return true;
+        return false;
+    }
+
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);

@@ -24,11 +24,17 @@ public sealed class LevelResult
     /// <summary>The value of the furthest multiplier line the timing strike's woman touched (1.0, 1.2...), 0 when none.</summary>
     public float lineReached;
 
+    /// <summary>The win panel's title for <see cref="lineReached"/>, made with the line; null formats it.</summary>
+    public string? lineTitle;
+
+    /// <summary>The title the win panel shows for a line of <paramref name="value"/>.</summary>
+    public static string LineTitle(float value) => string.Format(CultureInfo.InvariantCulture, "x{0:0.0} LINE!", value);
+
     /// <summary>The win panel's title, line of cheer and stars (1 to 3) for this result.</summary>
     public (string Title, string Cheer, int Stars) Look()
     {
         if (lineReached > 0)
-            return (string.Format(CultureInfo.InvariantCulture, "x{0:0.0} LINE!", lineReached),
+            return (lineTitle ?? LineTitle(lineReached),
                 lineReached >= 3f ? "What a strike!" : "Nice strike! Aim for the centre next time.",
                 lineReached >= 3f ? 3 : lineReached >= 2f ? 2 : 1);
         return race switch

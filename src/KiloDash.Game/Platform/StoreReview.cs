@@ -24,6 +24,9 @@ public sealed class DesktopStoreReview : IStoreReview
 
     static readonly StoreReviewInfo OwnPanel = new("rating-panel");
 
+    // Run with the first instance (the session makes it ahead of play), not at the first request.
+    static DesktopStoreReview() { }
+
     public void RequestReviewFlow(Action<StoreReviewInfo?, string?> completed)
     {
         if (Panel() is null) completed(null, NoPanel);

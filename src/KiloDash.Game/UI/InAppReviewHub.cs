@@ -44,6 +44,21 @@ public sealed class InAppReviewHub : Behaviour
 
     Action? _opened, _closed;
 
+    /// <summary>Makes the slides' callbacks; the builder calls it, so the panel's first opening makes no garbage.</summary>
+    public void Prepare()
+    {
+        _opened ??= Opened;
+        _closed ??= Closed;
+    }
+
+    void Opened() => isTransforming = false;
+
+    void Closed()
+    {
+        isTransforming = false;
+        GameObject.SetActive(false);
+    }
+
     public void Open()
     {
         star = 0;
@@ -53,7 +68,7 @@ public sealed class InAppReviewHub : Behaviour
         for (int i = 0; i < stars.Count; i++) stars[i].Sprite = emptyStar;
         if (feedback is not null) feedback.Text = "";
         isTransforming = true;
-        Slide(OPEN_Y, _opened ??= () => isTransforming = false);
+        Slide(OPEN_Y, _opened ??= Opened);
     }
 
     public void OnClose()
@@ -108,11 +123,7 @@ public sealed class InAppReviewHub : Behaviour
     void Close()
     {
         isTransforming = true;
-        Slide(CLOSED_Y, _closed ??= () =>
-        {
-            isTransforming = false;
-            GameObject.SetActive(false);
-        });
+        Slide(CLOSED_Y, _closed ??= Closed);
     }
 
     void Slide(float y, Action done)

@@ -110,6 +110,10 @@ public static class ReviewPanelBuilder
             h.fullStar = full;
             h.emptyStar = empty;
         });
+        // Built switched off, so nothing of the panel wakes before it first opens: its callbacks
+        // and the captions are made here instead.
+        hub.Prepare();
+        _ = RatingCaption.Captions.Length;
         for (int i = 0; i < starButtons.Length; i++)
         {
             int index = i;
@@ -174,6 +178,7 @@ public sealed class RatingCaption : Behaviour
     public InAppReviewHub? hub;
     public Text? label;
     int _shown = -1;
+
 
     protected override void Update()
     {

@@ -99,6 +99,21 @@ public sealed class ButtImpact : IEndOfLevel, IAutoplayMinigame
         clickHandler = ButtonClick;
         landedHandler = StopRunner;
         EventDispatcher.Register(EventID.StartEndOfLevel, startHandler);
+        // Wired and made with the level, so the strike makes no garbage: the button's handler,
+        // and the action, which runs once (a started strike ignores every later press).
+        WireButton();
+        action = ActionRoutine();
+    }
+
+    IEnumerator? action;
+
+    void WireButton()
+    {
+        if (actionButton?.GetComponent<Button>() is not { } button) return;
+        var click = button.OnClick;
+        if (click.ListenerCount == 1 && click.Has(clickHandler!)) return;
+        click.RemoveAllListeners();
+        click.AddListener(clickHandler!);
     }
 
     protected override void OnDestroy()
@@ -136,11 +151,7 @@ public sealed class ButtImpact : IEndOfLevel, IAutoplayMinigame
         for (int i = 0; i < bodyCollider.Count; i++) bodyCollider[i].Enabled = i == 0;
 
         isClick = false;
-        if (actionButton?.GetComponent<Button>() is { } button)
-        {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(clickHandler!);
-        }
+        WireButton();
         ShowUIEOL();
     }
 
@@ -227,7 +238,8 @@ public sealed class ButtImpact : IEndOfLevel, IAutoplayMinigame
     void StartAction()
     {
         acting = true;
-        StartCoroutine(ActionRoutine());
+        RunCoroutine(action ?? ActionRoutine());
+        action = null;
     }
 
     IEnumerator ActionRoutine()

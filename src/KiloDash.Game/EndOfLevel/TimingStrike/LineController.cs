@@ -58,9 +58,13 @@ public sealed class LineMultiple : Behaviour
     public float Value { get; private set; }
     public bool Touched { get; private set; }
 
+    /// <summary>The win panel's title for this line, made with its label.</summary>
+    public string Title { get; private set; } = "";
+
     public void SetValueLine(float value)
     {
         Value = MathF.Round(value, 1);
+        Title = LevelResult.LineTitle(Value);
         if (lineMultiple is not null) lineMultiple.Text = string.Format(CultureInfo.InvariantCulture, "x{0:0.0}", Value);
     }
 
@@ -74,7 +78,11 @@ public sealed class LineMultiple : Behaviour
             lineMultiple.CharacterSize *= 1.3f;
         }
         // The win panel tells how far she flew: the furthest line she touched, while she tumbles on.
-        if (GameHelper.Instance is { } registry && Value > registry.result.lineReached) registry.result.lineReached = Value;
+        if (GameHelper.Instance is { } registry && Value > registry.result.lineReached)
+        {
+            registry.result.lineReached = Value;
+            registry.result.lineTitle = Title.Length > 0 ? Title : null;
+        }
         buttImpact?.ActiveBodyRagdoll();
         col.Enabled = false;
     }

@@ -33,6 +33,23 @@ public sealed class LevelBarController : Behaviour
 
     public bool IsInitialzed => isInitialzed;
 
+    // The rebuild after a group's end, made with the bar: the win panel that moves it on makes no garbage.
+    StepRoutine? rebuild;
+
+    protected override void Awake() => rebuild = new StepRoutine(RebuildStep);
+
+    object? RebuildStep(int step)
+    {
+        if (step == 0) return WaitForSeconds.Of(REBUILD_DELAY);
+        Init();
+        return StepRoutine.End;
+    }
+
+    void StopRebuild()
+    {
+        if (rebuild is not null) StopCoroutine(rebuild);
+    }
+
     public void Show()
     {
         GameObject.SetActive(true);
@@ -155,7 +172,8 @@ public sealed class LevelBarController : Behaviour
         if (i >= items.Count - 2)
         {
             isInitialzed = false;
-            Invoke(nameof(Init), REBUILD_DELAY);
+            StopRebuild();
+            RunCoroutine((rebuild ??= new StepRoutine(RebuildStep)).Restart());
         }
     }
 
@@ -191,7 +209,7 @@ public sealed class LevelBarController : Behaviour
     /// <summary>Builds the bar again at once, for the current real level.</summary>
     public void Rebuild()
     {
-        CancelInvoke(nameof(Init));
+        StopRebuild();
         isInitialzed = false;
         Init();
     }
