@@ -165,6 +165,7 @@ public sealed class SceneSystem
             _building = null;
             _runtime.Lifecycle.EndBatch();
         }
+        CastRoom.Grow(scene);
         StartTrace.Mark("scene built");
         scene.IsLoaded = true;
         Log.Info($"Scene loaded: {name}");

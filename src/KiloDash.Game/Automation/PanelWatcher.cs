@@ -31,10 +31,40 @@ public sealed class PanelWatcher : Behaviour
         ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"panel={panel} scene={scene} weight={w}")
         : $"panel={panel} scene={scene}";
 
+    // The line is put together here and written whole: the panel's frame makes no garbage.
+    readonly char[] _line = new char[160];
+
+    void WriteResultLine(string panel, string scene, int? weight)
+    {
+        var line = _line.AsSpan();
+        int n = 0;
+        bool fits = Append(line, ref n, "panel=") && Append(line, ref n, panel) && Append(line, ref n, " scene=") && Append(line, ref n, scene);
+        if (fits && weight is int w)
+        {
+            int digits = 0;
+            fits = Append(line, ref n, " weight=") && w.TryFormat(line[n..], out digits, default, System.Globalization.CultureInfo.InvariantCulture);
+            n += digits;
+        }
+        if (!fits)
+        {
+            // A name too long for the line's room: made as text.
+            output.WriteLine(ResultLine(panel, scene, weight));
+            return;
+        }
+        output.WriteLine(_line, 0, n);
+    }
+
+    static bool Append(Span<char> line, ref int n, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(line[n..])) return false;
+        n += text.Length;
+        return true;
+    }
+
     void Report(string panel)
     {
         PanelsSeen++;
-        output.WriteLine(ResultLine(panel, SceneManager.ActiveScene.Name, GameHelper.Instance?.player?.Weight.Value));
+        WriteResultLine(panel, SceneManager.ActiveScene.Name, GameHelper.Instance?.player?.Weight.Value);
         output.Flush();
         if (stopAfter > 0 && PanelsSeen >= stopAfter) Application.Quit();
     }

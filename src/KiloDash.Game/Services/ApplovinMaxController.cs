@@ -97,6 +97,7 @@ public class ApplovinMaxController : Singleton<ApplovinMaxController>
         // A copy that lost to the registered controller may still start before it is gone.
         if (Instance != this) return;
         sdk = MaxSdk.Current;
+        if (sdk is HouseAds house) RevenueText(house.Revenue);
         sdk.OnSdkInitializedEvent += OnSdkInitializedEvent;
         sdk.SetSdkKey(apiKey);
         sdk.InitializeSdk();
@@ -392,14 +393,19 @@ public class ApplovinMaxController : Singleton<ApplovinMaxController>
 
     void SendImpression(string adUnitId, string adType, MaxAdInfo adInfo)
     {
-        // The house ads pay the same every time: the figure's text is made once.
-        if (adInfo.Revenue != revenueShown || revenueText is null)
-        {
-            revenueShown = adInfo.Revenue;
-            revenueText = adInfo.Revenue.ToString(CultureInfo.InvariantCulture);
-        }
         MobileAnalytic.SendLTV(adUnitId, adType, Sdk.GetSdkConfiguration().CountryCode, adInfo.NetworkName, adInfo.Placement,
-            adInfo.CreativeIdentifier, revenueText);
+            adInfo.CreativeIdentifier, RevenueText(adInfo.Revenue));
+    }
+
+    // The house ads pay the same every time: the figure's text is made once, as the SDK starts.
+    string RevenueText(double revenue)
+    {
+        if (revenue != revenueShown || revenueText is null)
+        {
+            revenueShown = revenue;
+            revenueText = revenue.ToString(CultureInfo.InvariantCulture);
+        }
+        return revenueText;
     }
 
     double revenueShown;

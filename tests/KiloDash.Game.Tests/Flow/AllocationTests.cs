@@ -105,6 +105,56 @@ public class WholeLevelAllocationTests
         if (keys > 0) DBController.Instance!.NUM_OF_KEY = keys;
 
         Assert.True(host.RunUntil(() => Running(host), 60 * 20), "the bot never tapped to play");
+        var (allocating, frames, panel) = PlayToThePanel(host);
+
+        Assert.True(panel, $"no result panel within {frames} frames of the tap");
+        if (keys > 0) Assert.True(GameHelper.Instance!.keyCards!.GameObject.ActiveSelf, "the key cards did not open");
+        Assert.True(allocating.Count == 0, $"Lv{level} allocating frames of {frames}: " + Show(allocating));
+    }
+
+    // A run as the executable plays it headless, from the title screen on: each level after the
+    // first loads into a host that has played others and draws its own minigame, so both
+    // minigames, the rating prompt, the level bar's rebuild and the first ads come round.
+    [Fact]
+    public void No_frame_allocates_from_the_tap_to_the_panel_in_any_level_of_a_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-run-").FullName;
+        try
+        {
+            using var host = TestHost.Create(dataDir: dir);
+            host.Audio.Recording = false;
+            var runtime = host.Runtime;
+            var options = LaunchOptions.Parse(["--headless"]);
+            GameStartup.Run(runtime, options, TextWriter.Null);
+            runtime.Lockstep = true;
+            Assert.True(GameLaunch.StartScene(runtime, options, TextWriter.Null));
+            var bot = new GameObject("Bot");
+            EngineObject.DontDestroyOnLoad(bot);
+            bot.AddComponent<PanelWatcher>(w => w.output = TextWriter.Null);
+            bot.AddComponent<AutoPlayer>();
+
+            var endings = new HashSet<EolStyle>();
+            var garbage = new List<string>();
+            for (int played = 0; played < 9; played++)
+            {
+                Assert.True(host.RunUntil(() => Running(host), 60 * 60), $"level {played + 1} of the run never started");
+                var scene = runtime.Scenes.ActiveScene;
+                var (allocating, frames, panel) = PlayToThePanel(host);
+                Assert.True(panel, $"{scene.Name}: no result panel within {frames} frames of the tap");
+                endings.Add(EOLController.Instance!.EolStyle);
+                if (allocating.Count > 0) garbage.Add($"{scene.Name} (level {played + 1} of the run): " + Show(allocating));
+                Assert.True(host.RunUntil(() => runtime.Scenes.ActiveScene != scene, 60 * 30), $"{scene.Name}: the next level never loaded");
+            }
+
+            Assert.Equal([EolStyle.ButtBattle, EolStyle.ButtPunch], endings.Order());
+            Assert.True(garbage.Count == 0, "allocating frames: " + string.Join("; ", garbage));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Runs from the tap to the first frame a result panel (or the key cards) shows; the frames that allocated.</summary>
+    static (List<(int frame, long bytes)> allocating, int frames, bool panel) PlayToThePanel(HeadlessHost host)
+    {
         var allocating = new List<(int frame, long bytes)>(64);
         bool panel = false;
         int frame = 0;
@@ -117,11 +167,10 @@ public class WholeLevelAllocationTests
             panel = UIController.Instance is { } ui && (ui.winHub?.GameObject.ActiveSelf == true || ui.failHub?.GameObject.ActiveSelf == true)
                 || GameHelper.Instance?.keyCards?.GameObject.ActiveSelf == true;
         }
-
-        Assert.True(panel, $"no result panel within {frame} frames of the tap");
-        if (keys > 0) Assert.True(GameHelper.Instance!.keyCards!.GameObject.ActiveSelf, "the key cards did not open");
-        Assert.True(allocating.Count == 0, $"Lv{level} allocating frames of {frame}: " + string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes} B")));
+        return (allocating, frame, panel);
     }
+
+    static string Show(List<(int frame, long bytes)> allocating) => string.Join(", ", allocating.Select(a => $"{a.frame}: {a.bytes} B"));
 
     static bool Running(HeadlessHost host) => GameHelper.Instance?.Player?.Movement.IsMoving == true;
 }

@@ -160,6 +160,7 @@ public static class ProgressBuilder
             r.pictureShadow = pictureShadow;
             r.pictureFill = follow;
         });
+        reward.Prepare();
         close.OnClick.AddListener(reward.Close);
         effect.SetActive(false);
         notice.GameObject.SetActive(false);

@@ -45,11 +45,14 @@ public sealed class LevelRewardController : Behaviour
     float countTarget;
     bool countOver;
 
-    protected override void Awake()
+    protected override void Awake() => Prepare();
+
+    /// <summary>Makes the panel's routine and callbacks; its builder calls it, as the panel is built switched off and wakes only when it first opens.</summary>
+    public void Prepare()
     {
-        countUp = new StepRoutine(CountUpStep);
-        startCountUp = StartCountUp;
-        closed = Closed;
+        countUp ??= new StepRoutine(CountUpStep);
+        startCountUp ??= StartCountUp;
+        closed ??= Closed;
     }
 
     /// <summary>Rewards the next locked piece; <paramref name="callback"/> runs once the panel has closed, or at once when every piece is unlocked.</summary>
