@@ -36,6 +36,7 @@ internal static class DesktopRunner
         GameStartup.Run(host.Runtime, options, Console.Error);
         Engine.StartTrace.Mark("services started");
         host.Runtime.Scenes.CollectOnLoad = true;
+        if (options.Stats) host.Stats.InPlay = new PlayWindow().FrameWasPlay;
         if (!ReplayLaunch.TryStart(host.Runtime, options, replay, args, Engine.Replay.DefaultFrameTime, out var recording)) return 2;
         using var _ = recording;
         if (!Program.StartScene(host.Runtime, options, levelFile)) return 2;

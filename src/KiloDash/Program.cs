@@ -107,6 +107,7 @@ public static class Program
         GameStartup.Run(runtime, options, Console.Error);
         Engine.StartTrace.Mark("services started");
         runtime.Scenes.CollectOnLoad = true;
+        if (options.Stats) host.Stats.InPlay = new PlayWindow().FrameWasPlay;
         // Same seed and input, same run: background work lands on known frames.
         runtime.Lockstep = true;
         if (!ReplayLaunch.TryStart(runtime, options, replay, args, host.FrameTime, out var recording)) return 2;

@@ -25,6 +25,16 @@ public sealed class FrameStats
 
     public float WarmUpSeconds { get; init; } = 1f;
 
+    /// <summary>
+    /// Set by the game: whether the frame that just ran was part of a level's play (asked at the
+    /// end of every frame). Those frames are counted apart, whether or not in the first second.
+    /// </summary>
+    public Func<bool>? InPlay { get; set; }
+
+    /// <summary>Frames <see cref="InPlay"/> counted, and how many of them allocated anything.</summary>
+    public int PlayFrames { get; private set; }
+    public int PlayAllocatingFrames { get; private set; }
+
     /// <summary>Milliseconds from the process start to the end of the first frame (0 before it).</summary>
     public double StartupMs { get; private set; }
     public int Frames { get; private set; }
@@ -68,6 +78,11 @@ public sealed class FrameStats
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         if (Frames == 0) StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Frames++;
+        if (InPlay is { } inPlay && inPlay())
+        {
+            PlayFrames++;
+            if (alloc != 0) PlayAllocatingFrames++;
+        }
         if (!_counting) { _lastFrameEnd = now; return; }
         if (CountedFrames == 0) _firstCountedTicks = _lastFrameEnd != 0 ? _lastFrameEnd : _frameStart;
         CountedFrames++;
@@ -140,7 +155,8 @@ public sealed class FrameStats
         _frameSteps[(int)Math.Clamp(Math.Round(ms / StepMs), 0, Steps)]++;
     }
 
-    public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##} allocating_frames={AllocatingFrames}");
+    public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##} allocating_frames={AllocatingFrames}")
+        + (InPlay is null ? "" : FormattableString.Invariant($" play_frames={PlayFrames} play_allocating_frames={PlayAllocatingFrames}"));
 
     /// <summary>
     /// How long the process took to its first frame and to its first level scene's first frame,

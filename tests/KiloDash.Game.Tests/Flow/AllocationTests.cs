@@ -164,8 +164,7 @@ public class WholeLevelAllocationTests
             host.Runtime.RunFrame(host.FrameTime);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes != 0 && allocating.Count < allocating.Capacity) allocating.Add((frame, bytes));
-            panel = UIController.Instance is { } ui && (ui.winHub?.GameObject.ActiveSelf == true || ui.failHub?.GameObject.ActiveSelf == true)
-                || GameHelper.Instance?.keyCards?.GameObject.ActiveSelf == true;
+            panel = PlayWindow.PanelShown();
         }
         return (allocating, frame, panel);
     }

@@ -6,7 +6,7 @@ namespace KiloDash.Game.Tests.Hosting;
 
 public partial class ExecutableTests
 {
-    [GeneratedRegex(@"^frames=(\d+) sim_ms_per_frame=([\d.]+) alloc_bytes_per_frame=([\d.]+) allocating_frames=(\d+)( fps=([\d.]+) frame_ms_p99=([\d.]+).*)?$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^frames=(\d+) sim_ms_per_frame=([\d.]+) alloc_bytes_per_frame=([\d.]+) allocating_frames=(\d+)(?: play_frames=(?<play>\d+) play_allocating_frames=(?<garbage>\d+))?( fps=([\d.]+) frame_ms_p99=([\d.]+).*)?$", RegexOptions.Multiline)]
     private static partial Regex StatsLine();
 
     [Fact]
@@ -23,6 +23,24 @@ public partial class ExecutableTests
             // One-off growth (the physics engine's first contacts) may show as a fraction of a byte.
             Assert.True(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) < 1.0, m.Value);
             Assert.True(File.Exists(Path.Combine(dir, "kilodash.log")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    // The build the player runs, from its start-up services to the level end, as --stats counts it:
+    // three levels in one process take both minigames and the first ads with them.
+    [Fact]
+    public void No_frame_of_the_levels_of_a_run_allocates_from_the_tap_to_the_panel()
+    {
+        var dir = Directory.CreateTempSubdirectory("kilodash-exe-").FullName;
+        try
+        {
+            var r = GameProcess.Run(["--headless", "--autoplay", "--play-levels", "3", "--stats", "--data-dir", dir]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var m = StatsLine().Match(r.StdOut);
+            Assert.True(m.Groups["play"].Success, $"no play counts in: {r.StdOut}");
+            Assert.True(int.Parse(m.Groups["play"].Value, CultureInfo.InvariantCulture) > 3 * 600, m.Value);
+            Assert.Equal("0", m.Groups["garbage"].Value);
         }
         finally { Directory.Delete(dir, true); }
     }
