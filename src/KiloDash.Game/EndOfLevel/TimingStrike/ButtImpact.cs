@@ -15,8 +15,10 @@ public sealed class ButtImpact : IEndOfLevel, IAutoplayMinigame
 {
     public const string HitFallSkyState = "Hit Fall Sky";
 
+    // Made where it is read, not kept in a static field: the native build runs a class's static
+    // set-up on first use, and that makes a little garbage on the frame of the strike.
     /// <summary>Down the road (+z) and 24.08 degrees up.</summary>
-    public static readonly Vector3 LaunchDirection = new(0f, 0.40808207f, 0.9129453f);
+    public static Vector3 LaunchDirection => new(0f, 0.40808207f, 0.9129453f);
     public const float WinPopupDelay = 3f;
     public const float MinForce = 2f;
     public const float MaxForce = 33f;
