@@ -122,16 +122,8 @@ public class WholeLevelAllocationTests
         try
         {
             using var host = TestHost.Create(dataDir: dir);
-            host.Audio.Recording = false;
+            TitleRun.Start(host);
             var runtime = host.Runtime;
-            var options = LaunchOptions.Parse(["--headless"]);
-            GameStartup.Run(runtime, options, TextWriter.Null);
-            runtime.Lockstep = true;
-            Assert.True(GameLaunch.StartScene(runtime, options, TextWriter.Null));
-            var bot = new GameObject("Bot");
-            EngineObject.DontDestroyOnLoad(bot);
-            bot.AddComponent<PanelWatcher>(w => w.output = TextWriter.Null);
-            bot.AddComponent<AutoPlayer>();
 
             var endings = new HashSet<EolStyle>();
             var garbage = new List<string>();

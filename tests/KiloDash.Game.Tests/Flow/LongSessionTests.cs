@@ -16,16 +16,7 @@ public class LongSessionTests
         {
             // The game as the executable runs it headless: start-up services, the boot flow, the bot.
             using var host = TestHost.Create(dataDir: dir);
-            host.Audio.Recording = false;
-            var runtime = host.Runtime;
-            var options = LaunchOptions.Parse(["--headless"]);
-            GameStartup.Run(runtime, options, TextWriter.Null);
-            runtime.Lockstep = true;
-            Assert.True(GameLaunch.StartScene(runtime, options, TextWriter.Null));
-            var bot = new GameObject("Bot");
-            EngineObject.DontDestroyOnLoad(bot);
-            var panels = bot.AddComponent<PanelWatcher>(w => w.output = TextWriter.Null);
-            bot.AddComponent<AutoPlayer>();
+            var panels = TitleRun.Start(host);
 
             // The least memory seen after any level of a round: what is live at a level's end
             // swings by a few hundred KB with the key cards and ads of the moment, but what a
