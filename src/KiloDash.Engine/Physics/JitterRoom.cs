@@ -4,10 +4,11 @@ using Jitter2.Dynamics;
 namespace KiloDash.Engine;
 
 /// <summary>
-/// Room in Jitter2's per-body tables, made with the body: a body's contact set is empty until
-/// its first contact, which would size it in the middle of play (the tap race's figures and
-/// the mats they land on). Jitter2 does not expose the set, so it is reached by name; a newer
-/// Jitter2 that renames it fails the physics tests at once.
+/// Room in Jitter2's per-body tables, made with the body: a body's contact set and its list of
+/// connected bodies are empty until its first contact, which would size them in the middle of
+/// play (the tap race's figures and the mats they land on, a ragdoll's bones). Jitter2 does not
+/// expose them, so they are reached by name; a newer Jitter2 that renames them fails the
+/// physics tests at once.
 /// </summary>
 static class JitterRoom
 {
@@ -16,8 +17,18 @@ static class JitterRoom
     /// <summary>A static body (a mat, the floor of a stage) can have a whole ragdoll lying on it.</summary>
     public const int StaticContacts = 16;
 
+    // The bodies a body touches or is jointed to: a ragdoll's bone can lie against more than four.
+    const int Connections = 8;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
 
-    public static void ForContacts(RigidBody body, int contacts = Contacts) => ContactsOf(body).EnsureCapacity(contacts);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    public static void ForContacts(RigidBody body, int contacts = Contacts)
+    {
+        ContactsOf(body).EnsureCapacity(contacts);
+        ConnectionsOf(body).EnsureCapacity(Connections);
+    }
 }

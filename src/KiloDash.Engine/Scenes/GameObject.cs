@@ -179,13 +179,41 @@ public sealed class GameObject : EngineObject
         if (n > 0)
         {
             // Copied: a callback may reparent children while this walk is running.
-            var buffer = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+            var buffer = WalkBuffer(n);
             children.CopyTo(buffer);
-            for (int i = 0; i < n; i++) buffer[i].GameObject.RefreshActive();
-            Array.Clear(buffer, 0, n);
-            System.Buffers.ArrayPool<Transform>.Shared.Return(buffer);
+            t_walkDepth++;
+            try
+            {
+                for (int i = 0; i < n; i++) buffer[i].GameObject.RefreshActive();
+            }
+            finally
+            {
+                t_walkDepth--;
+                Array.Clear(buffer, 0, n);
+            }
         }
         if (!now) Runtime.Lifecycle.ObjectDeactivated(this);
+    }
+
+    // The copies of the child lists, one for each depth of a walk, kept for the thread and made
+    // on its first walk as deep and as wide as a panel's (the shared array pool hands its arrays
+    // out per processor, so a panel's first opening in play could miss); wider lists grow them.
+    [ThreadStatic] static List<Transform[]>? t_walkBuffers;
+    [ThreadStatic] static int t_walkDepth;
+    const int WalkDepths = 24, WalkWidth = 64;
+
+    static Transform[] WalkBuffer(int n)
+    {
+        var buffers = t_walkBuffers;
+        if (buffers is null)
+        {
+            buffers = t_walkBuffers = new List<Transform[]>(WalkDepths);
+            for (int i = 0; i < WalkDepths; i++) buffers.Add(new Transform[WalkWidth]);
+        }
+        int depth = t_walkDepth;
+        if (depth == buffers.Count) buffers.Add(new Transform[Math.Max(n, WalkWidth)]);
+        else if (buffers[depth].Length < n) buffers[depth] = new Transform[Math.Max(n, buffers[depth].Length * 2)];
+        return buffers[depth];
     }
 
     internal void MoveToScene(Scene scene)

@@ -76,23 +76,24 @@ public class AllocationTests
 [Collection(AllocationCounts.Name)]
 public class WholeLevelAllocationTests
 {
+    // Every level with each minigame: a level draws one as it loads, so a fresh host would try only one.
+    public static TheoryData<int, EolStyle> LevelsAndEndings()
+    {
+        var cases = new TheoryData<int, EolStyle>();
+        for (int level = 1; level <= GameConfig.MAX_LEVEL; level++)
+            foreach (var ending in Enum.GetValues<EolStyle>()) cases.Add(level, ending);
+        return cases;
+    }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    public void No_frame_allocates_from_the_tap_to_the_panel(int level) => AssertNoGarbageToThePanel(level, keys: 0);
+    [MemberData(nameof(LevelsAndEndings))]
+    public void No_frame_allocates_from_the_tap_to_the_panel(int level, EolStyle ending) => AssertNoGarbageToThePanel(level, keys: 0, ending);
 
     // Three keys at a win open the key cards, not the win panel, after the minigame.
     [Fact]
-    public void No_frame_allocates_from_the_tap_to_the_key_cards() => AssertNoGarbageToThePanel(1, keys: 3);
+    public void No_frame_allocates_from_the_tap_to_the_key_cards() => AssertNoGarbageToThePanel(1, keys: 3, ending: null);
 
-    static void AssertNoGarbageToThePanel(int level, int keys)
+    static void AssertNoGarbageToThePanel(int level, int keys, EolStyle? ending)
     {
         using var host = TestHost.Create();
         host.Audio.Recording = false;
@@ -103,12 +104,15 @@ public class WholeLevelAllocationTests
         bot.AddComponent<AutoPlayer>();
         host.Runtime.Scenes.LoadNow(GameController.LevelSceneName(level));
         if (keys > 0) DBController.Instance!.NUM_OF_KEY = keys;
+        // Picked before the level's first frame, where the minigame would be drawn.
+        if (ending is { } style) EOLController.Instance!.ending = (int)style;
 
         Assert.True(host.RunUntil(() => Running(host), 60 * 20), "the bot never tapped to play");
         var (allocating, frames, panel) = PlayToThePanel(host);
 
         Assert.True(panel, $"no result panel within {frames} frames of the tap");
         if (keys > 0) Assert.True(GameHelper.Instance!.keyCards!.GameObject.ActiveSelf, "the key cards did not open");
+        if (ending is { } played) Assert.Equal(played, EOLController.Instance!.EolStyle);
         Assert.True(allocating.Count == 0, $"Lv{level} allocating frames of {frames}: " + Show(allocating));
     }
 
