@@ -26,6 +26,16 @@ static class JitterRoom
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    static extern ref ulong IdOf(Jitter2.Collision.Shapes.Shape shape);
+
+    /// <summary>
+    /// A shape taken off a body and added again gets a new id, as a new shape would: contacts are
+    /// keyed and ordered by their shapes' ids, so a body rebuilt mid-level collides as it did when
+    /// each rebuild made new shapes.
+    /// </summary>
+    public static void Renumber(Jitter2.Collision.Shapes.Shape shape) => IdOf(shape) = Jitter2.World.RequestId();
+
     public static void ForContacts(RigidBody body, int contacts = Contacts)
     {
         ContactsOf(body).EnsureCapacity(contacts);

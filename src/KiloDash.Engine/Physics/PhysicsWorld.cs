@@ -348,6 +348,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var scale = t.LossyScale;
             var reuse = Reusable(c, body);
             RigidBodyShape shape = c.BodyShape = c.CreateJitterShape(scale, reuse);
+            if (reuse is not null) JitterRoom.Renumber(shape);
             var rel = Vector3.Transform(t.TransformPoint(c.Center) - bodyPos, inv);
             var relRot = Quaternion.Normalize(inv * t.Rotation * c.ShapeRotation);
             bool rotated = MathF.Abs(relRot.W) < 1f - 1e-6f;
@@ -358,6 +359,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 {
                     placed.Translation = ToJitter(rel);
                     placed.Transformation = m;
+                    JitterRoom.Renumber(placed);
                     shape = placed;
                 }
                 else shape = c.PlacedShape = new TransformedShape(shape, ToJitter(rel), m);
