@@ -87,6 +87,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame, after culling.</summary>
     public int MeshesDrawn { get; private set; }
 
+    /// <summary>
+    /// Draws mesh renderers only, leaving out sprites, 3D labels and particles: the level frame
+    /// benchmark times the same work as its plain loop with it.
+    /// </summary>
+    internal bool MeshesOnly { get; set; }
+
     /// <summary>Mesh renderers drawn from merged static parts (see <see cref="StaticGeometry"/>).</summary>
     public int StaticMeshes => _static.StaticCount;
 
@@ -211,6 +217,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (r.Mesh is { } mesh && mesh.Vertices.Length > 0 && mesh.Indices.Length > 0)
                 AddMesh(r, mesh, r.Transform.LocalToWorld, DrawMaterial.From(r.Material), dynamic: true);
         }
+        if (!MeshesOnly) CollectQuads(reg);
+        CollectionsMarshal.AsSpan(_transparent).Sort(BackToFront);
+    }
+
+    void CollectQuads(RenderRegistry reg)
+    {
         var sprites = reg.SpriteRenderers;
         for (int i = 0; i < sprites.Count; i++)
         {
@@ -229,7 +241,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var ps = particles[i];
             if (ps.ParticleCount > 0) AddQuadItem(ItemKind.Particles, ps);
         }
-        CollectionsMarshal.AsSpan(_transparent).Sort(BackToFront);
     }
 
     void AddMesh(Component renderer, KiloDash.Engine.Mesh mesh, in Matrix4x4 world, in DrawMaterial m, bool dynamic)
