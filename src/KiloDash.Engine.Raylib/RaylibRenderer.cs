@@ -5,6 +5,7 @@ using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace KiloDash.Engine.Raylib;
 
@@ -50,6 +51,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     static readonly Comparison<PartDepth> NearestFirst = (a, b) => a.Depth.CompareTo(b.Depth);
     PartDepth[] _partOrder = new PartDepth[64];
+    // A static part's visible indices on their way to its GPU mesh.
+    ushort[] _shownIndices = [];
 
     static readonly Comparison<Transparent> BackToFront = (a, b) => b.Depth.CompareTo(a.Depth);
 
@@ -151,19 +154,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
             UnloadParts(part);
             foreach (var e in part.Members)
             {
-                if (!_merger.Fits(e.Mesh!)) part.Gpu.Add(_merger.UploadStatic());
+                if (!_merger.Fits(e.Mesh!)) UploadStatic(part);
+                part.AddPiece(e.Mesh!, e.World, _merger.PendingIndexCount);
                 _merger.Append(e.Mesh!, e.World);
             }
-            if (_merger.Pending > 0) part.Gpu.Add(_merger.UploadStatic());
+            if (_merger.Pending > 0) UploadStatic(part);
             StaticGeometry.UpdateBounds(part);
             part.Dirty = false;
         }
     }
 
+    void UploadStatic(StaticGeometry.Part part)
+    {
+        part.KeepIndices(_merger.PendingIndices);
+        if (_shownIndices.Length < _merger.PendingIndexCount) _shownIndices = new ushort[_merger.PendingIndexCount];
+        part.Gpu.Add(_merger.UploadStatic());
+    }
+
     static void UnloadParts(StaticGeometry.Part part)
     {
         foreach (var g in part.Gpu) Rl.UnloadMesh(g);
-        part.Gpu.Clear();
+        part.ClearMerged();
     }
 
     static void InsertByDepth(List<Camera> list, Camera c)
@@ -331,8 +342,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _world.SetTexture(material.Texture is { } tex ? _gpu.GetTexture(tex) : _world.DefaultTexture);
             _world.SetMaterial(material);
             var gpu = CollectionsMarshal.AsSpan(part.Gpu);
-            for (int k = 0; k < gpu.Length; k++) Rl.DrawMesh(gpu[k], _world.Material, Matrix4x4.Identity);
-            DrawCalls += gpu.Length;
+            for (int k = 0; k < gpu.Length; k++)
+            {
+                // Only the members in view: the GPU mesh's index list is cut down to theirs
+                // (and put back as they come into view), so no vertex out of view is shaded.
+                int count = part.Cull(k, _planes, out bool changed);
+                if (changed)
+                {
+                    int n = part.VisibleIndices(k, _shownIndices);
+                    fixed (ushort* p = _shownIndices) Rl.UpdateMeshBuffer(gpu[k], RlMesh.VboIdIndexIndices, p, n * sizeof(ushort), 0);
+                }
+                if (count == 0) continue;
+                var draw = gpu[k];
+                draw.TriangleCount = count / 3;
+                Rl.DrawMesh(draw, _world.Material, Matrix4x4.Identity);
+                DrawCalls++;
+            }
             MeshesDrawn += part.Members.Count;
         }
     }
