@@ -14,8 +14,11 @@ namespace KiloDash.Bench;
 /// A first headless pass plays the level with the built-in player and finds the frame with the
 /// most meshes in view; a second plays up to a little before it, then around it each frame
 /// steps the game once and draws it both ways (which one goes first alternates), timing each
-/// from the start of drawing to the end of presenting. Our renderer also draws the level's
-/// sprites, labels and particles; the bare loop draws meshes only. Needs a screen:
+/// from the start of drawing to the end of presenting. Every other frame our renderer draws the
+/// meshes only, as the bare loop does (<c>ours_ms</c> and the ratio compare these frames); the
+/// frames between it draws the whole world with the level's sprites, labels and particles
+/// (<c>full_ms</c>, what the game's frame costs, put against the bare loop of those frames).
+/// Needs a screen:
 /// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/KiloDash.Bench -- --levels [Lv1 Lv9 ...]</c>.
 /// </summary>
 public static unsafe class LevelFrameBench
@@ -37,17 +40,19 @@ public static unsafe class LevelFrameBench
         var font = new RaylibFont();
         try
         {
-            Console.WriteLine($"{"level",-6} {"frame",6} {"meshes",7} {"ours_ms",8} {"bare_ms",8} {"ratio",6} {"ours_calls",10} {"bare_calls",10}");
-            double ratioProduct = 1;
+            Console.WriteLine($"{"level",-6} {"frame",6} {"meshes",7} {"ours_ms",8} {"bare_ms",8} {"ratio",6} {"ours_calls",10} {"bare_calls",10} {"full_ms",8} {"full_ratio",10}");
+            double ratioProduct = 1, fullProduct = 1;
             foreach (var level in levels)
             {
                 int busiest = FindBusiestFrame(level, font, out int meshes);
                 var r = Measure(level, font, busiest);
                 ratioProduct *= r.Ours / r.Bare;
+                fullProduct *= r.Full / r.Bare;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{level,-6} {busiest,6} {meshes,7} {r.Ours,8:0.00} {r.Bare,8:0.00} {r.Ours / r.Bare,6:0.00} {r.OursCalls,10} {r.BareCalls,10}"));
+                    $"{level,-6} {busiest,6} {meshes,7} {r.Ours,8:0.00} {r.Bare,8:0.00} {r.Ours / r.Bare,6:0.00} {r.OursCalls,10} {r.BareCalls,10} {r.Full,8:0.00} {r.Full / r.Bare,10:0.00}"));
             }
             Console.WriteLine(FormattableString.Invariant($"geometric mean ratio (ours / bare) = {Math.Pow(ratioProduct, 1.0 / levels.Count):0.00}"));
+            Console.WriteLine(FormattableString.Invariant($"geometric mean ratio (full / bare) = {Math.Pow(fullProduct, 1.0 / levels.Count):0.00}"));
             return 0;
         }
         finally
@@ -108,7 +113,7 @@ public static unsafe class LevelFrameBench
         return true;
     }
 
-    readonly record struct Result(double Ours, double Bare, int OursCalls, int BareCalls);
+    readonly record struct Result(double Ours, double Bare, double Full, int OursCalls, int BareCalls);
 
     static Result Measure(string level, RaylibFont font, int busiest)
     {
@@ -129,27 +134,45 @@ public static unsafe class LevelFrameBench
                 Frame(() => renderer.Render(runtime));
                 Frame(() => bare.Draw(runtime));
             }
-            long ours = 0, plain = 0;
-            int oursCalls = 0, bareCalls = 0, counted = 0;
+            // Game frames take turns: meshes only (timed against the bare loop's frame) or the
+            // whole world; the renderer sees each game frame once, as in the game.
+            long ours = 0, plain = 0, full = 0, fullPlain = 0;
+            int oursCalls = 0, bareCalls = 0, counted = 0, fullCounted = 0;
             for (int i = 0; i < Measured && !runtime.QuitRequested; i++)
             {
                 runtime.RunFrame(FrameTime);
-                if (i % 2 == 0)
+                bool meshesOnly = i % 2 == 0;
+                renderer.MeshesOnly = meshesOnly;
+                long o, b;
+                if (i / 2 % 2 == 0)
                 {
-                    ours += Frame(() => renderer.Render(runtime));
-                    plain += Frame(() => bare.Draw(runtime));
+                    o = Frame(() => renderer.Render(runtime));
+                    b = Frame(() => bare.Draw(runtime));
                 }
                 else
                 {
-                    plain += Frame(() => bare.Draw(runtime));
-                    ours += Frame(() => renderer.Render(runtime));
+                    b = Frame(() => bare.Draw(runtime));
+                    o = Frame(() => renderer.Render(runtime));
                 }
-                oursCalls = Math.Max(oursCalls, renderer.DrawCalls);
-                bareCalls = Math.Max(bareCalls, bare.DrawCalls);
-                counted++;
+                if (meshesOnly)
+                {
+                    ours += o;
+                    plain += b;
+                    oursCalls = Math.Max(oursCalls, renderer.DrawCalls);
+                    bareCalls = Math.Max(bareCalls, bare.DrawCalls);
+                    counted++;
+                }
+                else
+                {
+                    full += o;
+                    fullPlain += b;
+                    fullCounted++;
+                }
             }
             double ms = 1000.0 / Stopwatch.Frequency / Math.Max(1, counted);
-            return new Result(ours * ms, plain * ms, oursCalls, bareCalls);
+            // The full frame against the bare loop of its own frames, scaled to the same bare time.
+            double fullMs = fullPlain > 0 ? (double)full / fullPlain * plain * ms : 0;
+            return new Result(ours * ms, plain * ms, fullMs, oursCalls, bareCalls);
         }
         finally
         {

@@ -54,6 +54,9 @@ internal sealed unsafe class MeshMerger : IDisposable
     /// <summary>Vertices appended since the last upload.</summary>
     public int Pending => _vertexCount;
 
+    /// <summary>Indices appended since the last upload.</summary>
+    public int PendingIndexCount => _indexCount;
+
     internal ReadOnlySpan<Vector3> PendingVertices => _vertices.AsSpan(0, _vertexCount);
     internal ReadOnlySpan<Vector3> PendingNormals => _normals.AsSpan(0, _vertexCount);
     internal ReadOnlySpan<uint> PendingColors => _colors.AsSpan(0, _vertexCount);

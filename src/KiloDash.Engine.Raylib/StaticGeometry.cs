@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace KiloDash.Engine.Raylib;
@@ -13,7 +14,8 @@ namespace KiloDash.Engine.Raylib;
 /// to <see cref="MaxSettleFrames"/>), so a prop that moves now and then does not rebuild its
 /// part every few frames. See-through materials and meshes too large for 16-bit indices always
 /// draw on their own. A changed part is rebuilt once, then drawn as it is until it changes again.
-/// At most <see cref="JoinVerticesPerFrame"/> vertices join in one frame, so a scene full of
+/// Each part keeps where each member's triangles are, so a part partly in view draws only the
+/// members in view (see <see cref="Part.Cull"/>). At most <see cref="JoinVerticesPerFrame"/> vertices join in one frame, so a scene full of
 /// scenery settles over a few frames instead of merging all at once; leaving is never put off.
 /// </summary>
 internal sealed class StaticGeometry
@@ -41,6 +43,16 @@ internal sealed class StaticGeometry
 
     internal readonly record struct PartKey(int X, int Y, int Z, DrawMaterial Material);
 
+    /// <summary>One member's triangles in its part's merged mesh <see cref="Mesh"/>, and its bounds.</summary>
+    internal struct Piece
+    {
+        public int Mesh, FirstIndex, IndexCount;
+        public Vector3 Center;
+        public float Radius;
+        // In view this pass; in the GPU mesh's index list as it stands.
+        public bool Visible, Shown;
+    }
+
     internal sealed class Part
     {
         public PartKey Key;
@@ -50,6 +62,73 @@ internal sealed class StaticGeometry
         public readonly List<RlMesh> Gpu = new(1);
         public Vector3 BoundsMin, BoundsMax;
         public DrawMaterial Material => Key.Material;
+
+        /// <summary>The members' pieces in merged order (the pieces of each GPU mesh follow one another).</summary>
+        public readonly List<Piece> Pieces = new();
+        /// <summary>The merged index lists of the GPU meshes one after another, from <see cref="FirstIndices"/>.</summary>
+        public readonly List<ushort> Indices = new();
+        public readonly List<int> FirstIndices = new(1);
+
+        /// <summary>Forgets the merged pieces (before a rebuild, or when the part is freed).</summary>
+        public void ClearMerged()
+        {
+            Gpu.Clear();
+            Pieces.Clear();
+            Indices.Clear();
+            FirstIndices.Clear();
+        }
+
+        /// <summary>Adds a member's piece; its <paramref name="firstIndex"/> counts from the start of the GPU mesh being filled.</summary>
+        public void AddPiece(KiloDash.Engine.Mesh mesh, in Matrix4x4 world, int firstIndex)
+        {
+            var (center, radius) = ViewMath.WorldSphere(mesh, world);
+            Pieces.Add(new Piece { Mesh = Gpu.Count, FirstIndex = firstIndex, IndexCount = mesh.Indices.Length, Center = center, Radius = radius, Visible = true, Shown = true });
+        }
+
+        /// <summary>Keeps the index list of the GPU mesh about to be added (in its pieces' order).</summary>
+        public void KeepIndices(ReadOnlySpan<ushort> indices)
+        {
+            FirstIndices.Add(Indices.Count);
+            foreach (var i in indices) Indices.Add(i);
+        }
+
+        /// <summary>
+        /// Marks the pieces of GPU mesh <paramref name="mesh"/> in view of <paramref name="planes"/>;
+        /// returns how many indices they draw, and whether that set differs from the mesh's index list.
+        /// </summary>
+        public int Cull(int mesh, ReadOnlySpan<Vector4> planes, out bool changed)
+        {
+            changed = false;
+            int count = 0;
+            var pieces = CollectionsMarshal.AsSpan(Pieces);
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                ref var p = ref pieces[i];
+                if (p.Mesh != mesh) continue;
+                p.Visible = ViewMath.SphereVisible(planes, p.Center, p.Radius);
+                if (p.Visible != p.Shown) changed = true;
+                if (p.Visible) count += p.IndexCount;
+            }
+            return count;
+        }
+
+        /// <summary>Writes the visible pieces' indices of GPU mesh <paramref name="mesh"/> into <paramref name="into"/> (now its list as shown).</summary>
+        public int VisibleIndices(int mesh, Span<ushort> into)
+        {
+            var all = CollectionsMarshal.AsSpan(Indices);
+            int start = FirstIndices[mesh], n = 0;
+            var pieces = CollectionsMarshal.AsSpan(Pieces);
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                ref var p = ref pieces[i];
+                if (p.Mesh != mesh) continue;
+                p.Shown = p.Visible;
+                if (!p.Visible) continue;
+                all.Slice(start + p.FirstIndex, p.IndexCount).CopyTo(into[n..]);
+                n += p.IndexCount;
+            }
+            return n;
+        }
     }
 
     /// <summary>A renderer drawn this frame on its own (not static, or not yet).</summary>
@@ -74,7 +153,7 @@ internal sealed class StaticGeometry
     {
         foreach (var part in _retired)
         {
-            part.Gpu.Clear();
+            part.ClearMerged();
             part.Members.Clear();
             part.Key = default;
             _freeParts.Push(part);

@@ -50,6 +50,12 @@ internal static class ViewMath
     public static bool SphereVisible(ReadOnlySpan<Vector4> planes, KiloDash.Engine.Mesh mesh, in Matrix4x4 world)
     {
         var (center, radius) = WorldSphere(mesh, world);
+        return SphereVisible(planes, center, radius);
+    }
+
+    /// <summary>False when the sphere is wholly outside the planes.</summary>
+    public static bool SphereVisible(ReadOnlySpan<Vector4> planes, Vector3 center, float radius)
+    {
         for (int i = 0; i < planes.Length; i++)
         {
             var p = planes[i];

@@ -143,4 +143,52 @@ public class StaticGeometryTests
         Frames(geometry, 4);
         Assert.Equal(3 * perFrame + 1, geometry.StaticCount);
     }
+
+    [Fact]
+    public void A_part_partly_in_view_keeps_only_the_triangles_of_its_members_in_view_and_gets_the_rest_back()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
+        // Three crates merged in one GPU mesh the way the renderer merges them, a fourth in a second one.
+        using var merger = new MeshMerger();
+        var part = new StaticGeometry.Part();
+        var cube = Meshes.Cube(1f);
+        float[] xs = [0f, 10f, 20f];
+        foreach (float x in xs)
+        {
+            part.AddPiece(cube, Matrix4x4.CreateTranslation(x, 0f, 0f), merger.PendingIndexCount);
+            merger.Append(cube, Matrix4x4.CreateTranslation(x, 0f, 0f));
+        }
+        var merged = merger.PendingIndices.ToArray();
+        part.KeepIndices(merged);
+        part.Gpu.Add(default);
+        merger.DiscardPending();
+        part.AddPiece(cube, Matrix4x4.CreateTranslation(5f, 0f, 0f), 0);
+        merger.Append(cube, Matrix4x4.CreateTranslation(5f, 0f, 0f));
+        part.KeepIndices(merger.PendingIndices);
+        part.Gpu.Add(default);
+        int perCrate = cube.Indices.Length;
+
+        // In view: x at most 12 (the crates at 0 and 10 of the first mesh).
+        Vector4[] left = [new(-1f, 0f, 0f, 12f)], everything = [new(0f, 1f, 0f, 100f)], nothing = [new(0f, -1f, 0f, -100f)];
+        var shown = new ushort[merged.Length];
+
+        Assert.Equal(2 * perCrate, part.Cull(0, left, out bool changed));
+        Assert.True(changed);
+        Assert.Equal(2 * perCrate, part.VisibleIndices(0, shown));
+        Assert.Equal(merged[..(2 * perCrate)], shown[..(2 * perCrate)]);
+        // The same view again: the GPU list is already right.
+        Assert.Equal(2 * perCrate, part.Cull(0, left, out changed));
+        Assert.False(changed);
+        // The second GPU mesh counts its own crate only.
+        Assert.Equal(perCrate, part.Cull(1, left, out _));
+
+        Assert.Equal(0, part.Cull(0, nothing, out changed));
+        Assert.True(changed);
+        Assert.Equal(0, part.VisibleIndices(0, shown));
+        // Back in view, the whole list comes back as merged.
+        Assert.Equal(merged.Length, part.Cull(0, everything, out changed));
+        Assert.True(changed);
+        Assert.Equal(merged.Length, part.VisibleIndices(0, shown));
+        Assert.Equal(merged, shown);
+    }
 }
