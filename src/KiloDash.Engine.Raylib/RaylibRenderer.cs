@@ -55,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     readonly RaylibFont _font;
     readonly GpuResources _gpu = new();
+    readonly StillPictures _stills = new();
     readonly LitShader _single;
     readonly LitShader _world;
     readonly LitShader _instanced;
@@ -114,6 +115,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < _targetCameras.Count; i++)
         {
             var cam = _targetCameras[i];
+            if (cam.TargetTexture!.Still)
+            {
+                if (cam.TargetTexture.RenderCount == 0 && _stills.Take(cam.TargetTexture, cam.ClearColor, (w, h) => DrawWorld(runtime, cam, settings, w, h)))
+                    cam.TargetTexture.RenderCount++;
+                continue;
+            }
             var rt = _gpu.GetTarget(cam.TargetTexture!);
             Rl.BeginTextureMode(rt);
             Rl.ClearBackground(ToRl(cam.ClearColor));
@@ -624,6 +631,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case null: texId = Rlgl.GetTextureIdDefault(); break;
                 case KiloDash.Engine.Texture2D t: texId = _gpu.GetTexture(t).Id; break;
                 // Render targets are stored bottom row first.
+                case RenderTexture { Still: true } still: texId = _stills.TextureId(still); break;
                 case RenderTexture rt: texId = _gpu.GetTarget(rt).Texture.Id; flipV = true; break;
                 default: throw new InvalidOperationException($"A UI draw command carries a {cmd.Texture.GetType().Name}: use a Texture2D, a RenderTexture or null.");
             }
@@ -686,6 +694,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var part in _static.Retired) UnloadParts(part);
         _static.Recycle();
         _gpu.Dispose();
+        _stills.Dispose();
         _merger.Dispose();
         _single.Dispose();
         _world.Dispose();

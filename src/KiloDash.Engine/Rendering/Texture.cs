@@ -77,6 +77,14 @@ public sealed class RenderTexture
     public int Height { get; }
 
     /// <summary>
+    /// A still picture: the first frame a camera draws into it is kept and its camera is not
+    /// drawn again. It needs no render target of its own, so a set of pictures taken once (the
+    /// shop's) costs only their pixels. Its background is clear unless the camera's clear colour
+    /// is opaque.
+    /// </summary>
+    public bool Still { get; init; }
+
+    /// <summary>
     /// How many times a camera has drawn into this texture; stays 0 where nothing draws (no
     /// window). A picture made once can switch its camera off when this moves.
     /// </summary>

@@ -38,7 +38,7 @@ public static class OutfitPictures
             for (int c = 0; c < pictures.Length; c++)
             {
                 pictures[c] = new RenderTexture[OutfitCatalogue.Categories[c].Pieces.Count];
-                for (int p = 0; p < pictures[c].Length; p++) pictures[c][p] = new RenderTexture(Size, Size);
+                for (int p = 0; p < pictures[c].Length; p++) pictures[c][p] = new RenderTexture(Size, Size) { Still = true };
             }
             Taken.Add(runtime, pictures);
             OutfitStudio.Open(pictures);
