@@ -117,8 +117,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var cam = _targetCameras[i];
             if (cam.TargetTexture!.Still)
             {
-                if (cam.TargetTexture.RenderCount == 0 && _stills.Take(cam.TargetTexture, cam.ClearColor, (w, h) => DrawWorld(runtime, cam, settings, w, h)))
-                    cam.TargetTexture.RenderCount++;
+                if (cam.TargetTexture.RenderCount == 0) TakeStill(runtime, cam, settings);
                 continue;
             }
             var rt = _gpu.GetTarget(cam.TargetTexture!);
@@ -137,6 +136,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         if (ui is not null) DrawUi(ui);
+    }
+
+    // What the still being taken draws; its drawing delegate is made once, with the renderer.
+    Runtime? _stillRuntime;
+    Camera? _stillCamera;
+    RenderSettings? _stillSettings;
+    Action<int, int>? _drawStill;
+
+    void TakeStill(Runtime runtime, Camera cam, RenderSettings settings)
+    {
+        (_stillRuntime, _stillCamera, _stillSettings) = (runtime, cam, settings);
+        _drawStill ??= (w, h) => DrawWorld(_stillRuntime!, _stillCamera!, _stillSettings!, w, h);
+        try
+        {
+            if (_stills.Take(cam.TargetTexture!, cam.ClearColor, _drawStill)) cam.TargetTexture!.RenderCount++;
+        }
+        finally { (_stillRuntime, _stillCamera, _stillSettings) = (null, null, null); }
     }
 
     /// <summary>Frees emptied static parts and merges the changed ones again.</summary>
