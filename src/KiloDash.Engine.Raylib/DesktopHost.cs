@@ -167,6 +167,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>False when no audio device opened: the game runs silent.</summary>
+    public bool HasSound => _audio.IsReady;
     public FrameStats Stats { get; } = new();
     public RaylibRenderer Renderer => _renderer;
     public RaylibFont Font => _font;

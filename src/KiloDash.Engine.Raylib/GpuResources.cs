@@ -96,6 +96,8 @@ internal sealed unsafe class GpuResources : IDisposable
         if (texture.BackendHandle is not TextureEntry e || e.Owner != this)
         {
             e = new TextureEntry { Owner = this, Source = texture, Gpu = Upload(texture), Version = texture.Version };
+            // The driver keeps its own copy; painted art is painted again if ever read.
+            texture.ReleasePixels();
             ApplySampling(e);
             texture.BackendHandle = e;
             _textures.Add(e);

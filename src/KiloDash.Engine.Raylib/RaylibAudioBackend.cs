@@ -73,6 +73,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (cs is null || !cs.Valid)
         {
             voice.SilentUntil = source.Loop ? double.PositiveInfinity : Now + clip.Length / source.Pitch;
+            // Silent: the length is all that was needed.
+            clip.ReleaseSamples();
             return;
         }
         if (!voice.HasAlias)
@@ -88,7 +90,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_disposed) return;
         var cs = SoundOf(clip);
-        if (cs is null || !cs.Valid) return;
+        if (cs is null || !cs.Valid)
+        {
+            clip.ReleaseSamples();
+            return;
+        }
         Sound voice = default;
         bool found = false;
         for (int i = 0; i < cs.OneShots.Count; i++)
@@ -228,6 +234,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             // An alias of an invalid sound takes the process down: check first.
             cs.Valid = Rl.IsSoundValid(cs.Sound);
+            // The mixer holds its own copy.
+            if (cs.Valid) clip.ReleaseSamples();
             if (!cs.Valid) Log.Warning($"The sound \"{clip.Name}\" could not be loaded; it stays silent.");
         }
         clip.BackendHandle = cs;

@@ -58,6 +58,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     readonly RaylibFont _font;
     readonly GpuResources _gpu = new();
+    readonly StillPictures _stills = new();
     readonly LitShader _single;
     readonly LitShader _world;
     readonly LitShader _instanced;
@@ -123,6 +124,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < _targetCameras.Count; i++)
         {
             var cam = _targetCameras[i];
+            if (cam.TargetTexture!.Still)
+            {
+                if (cam.TargetTexture.RenderCount == 0) TakeStill(runtime, cam, settings);
+                continue;
+            }
             var rt = _gpu.GetTarget(cam.TargetTexture!);
             Rl.BeginTextureMode(rt);
             Rl.ClearBackground(ToRl(cam.ClearColor));
@@ -139,6 +145,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         if (ui is not null) DrawUi(ui);
+    }
+
+    // What the still being taken draws; its drawing delegate is made once, with the renderer.
+    Runtime? _stillRuntime;
+    Camera? _stillCamera;
+    RenderSettings? _stillSettings;
+    Action<int, int>? _drawStill;
+
+    void TakeStill(Runtime runtime, Camera cam, RenderSettings settings)
+    {
+        (_stillRuntime, _stillCamera, _stillSettings) = (runtime, cam, settings);
+        _drawStill ??= (w, h) => DrawWorld(_stillRuntime!, _stillCamera!, _stillSettings!, w, h);
+        try
+        {
+            if (_stills.Take(cam.TargetTexture!, cam.ClearColor, _drawStill)) cam.TargetTexture!.RenderCount++;
+        }
+        finally { (_stillRuntime, _stillCamera, _stillSettings) = (null, null, null); }
     }
 
     /// <summary>Frees emptied static parts and merges the changed ones again.</summary>
@@ -660,6 +683,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case null: texId = Rlgl.GetTextureIdDefault(); break;
                 case KiloDash.Engine.Texture2D t: texId = _gpu.GetTexture(t).Id; break;
                 // Render targets are stored bottom row first.
+                case RenderTexture { Still: true } still: texId = _stills.TextureId(still); break;
                 case RenderTexture rt: texId = _gpu.GetTarget(rt).Texture.Id; flipV = true; break;
                 default: throw new InvalidOperationException($"A UI draw command carries a {cmd.Texture.GetType().Name}: use a Texture2D, a RenderTexture or null.");
             }
@@ -722,6 +746,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var part in _static.Retired) UnloadParts(part);
         _static.Recycle();
         _gpu.Dispose();
+        _stills.Dispose();
         _merger.Dispose();
         _single.Dispose();
         _world.Dispose();

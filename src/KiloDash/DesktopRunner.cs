@@ -31,6 +31,7 @@ internal static class DesktopRunner
             Stats = options.Stats,
             Uncapped = options.Uncapped,
         });
+        if (!host.HasSound) KiloDash.Game.Content.SoundLibrary.Silence();
         // The game's switches and the window's place are one set of options for this host.
         host.Runtime.GetOrAdd(() => kept);
         GameStartup.Run(host.Runtime, options, Console.Error);

@@ -17,6 +17,21 @@ public class BackendDataTests
     public void Samples_become_16_bit_and_clip(float sample, short expected)
         => Assert.Equal(expected, RaylibAudioBackend.ToPcm16([sample])[0]);
 
+    // A still over a clear background is read over black and over white.
+    [Theory]
+    [InlineData(200, 40, 10, 200, 40, 10, 200, 40, 10, 255)]     // opaque: the same over both
+    [InlineData(0, 0, 0, 255, 255, 255, 0, 0, 0, 0)]             // nothing there
+    [InlineData(128, 0, 0, 255, 127, 127, 255, 0, 0, 128)]       // half-clear red
+    [InlineData(64, 64, 64, 255, 255, 255, 255, 255, 255, 64)]  // a faint white veil: colour stays white
+    [InlineData(10, 10, 10, 5, 5, 5, 10, 10, 10, 255)]           // darker over white (rounding): opaque, not negative
+    public void A_still_pixel_takes_its_opacity_from_what_the_white_adds(
+        byte br, byte bg, byte bb, byte wr, byte wg, byte wb, byte r, byte g, byte b, byte a)
+    {
+        var into = new Color32[1];
+        StillPictures.Compose([br, bg, bb, 255], [wr, wg, wb, 255], into);
+        Assert.Equal(new Color32(r, g, b, a), into[0]);
+    }
+
     // Equal material values draw as one instanced group, whichever Material object holds them.
     [Fact]
     public void Materials_group_by_value()

@@ -3,34 +3,71 @@ namespace KiloDash.Engine;
 /// <summary>A sound: mono samples in [-1, 1] at a sample rate.</summary>
 public sealed class AudioClip
 {
-    readonly Lazy<float[]> _samples;
+    readonly Func<float[]>? _render;
+    float[]? _samples;
+    // Known once the samples were made; kept when they are let go.
+    int _count = -1;
+    readonly object _gate = new();
 
-    public AudioClip(string name, float[] samples, int sampleRate = 44100)
-        : this(name, sampleRate, new Lazy<float[]>(samples ?? throw new ArgumentNullException(nameof(samples))))
+    public AudioClip(string name, float[] samples, int sampleRate = 44100) : this(name, sampleRate)
     {
+        _samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        _count = samples.Length;
     }
 
     /// <summary>
     /// A clip whose samples are made the first time anything reads them or its length (from any
     /// thread, once): a run that never plays it through a speaker never pays for making it.
     /// </summary>
-    public AudioClip(string name, Func<float[]> render, int sampleRate = 44100)
-        : this(name, sampleRate, new Lazy<float[]>(render ?? throw new ArgumentNullException(nameof(render)), LazyThreadSafetyMode.ExecutionAndPublication))
+    public AudioClip(string name, Func<float[]> render, int sampleRate = 44100) : this(name, sampleRate)
     {
+        _render = render ?? throw new ArgumentNullException(nameof(render));
     }
 
-    AudioClip(string name, int sampleRate, Lazy<float[]> samples)
+    AudioClip(string name, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
         Name = name;
         SampleRate = sampleRate;
-        _samples = samples;
     }
 
     public string Name { get; }
-    public float[] Samples => _samples.Value;
+
+    /// <summary>The samples, made now if they are not (or were let go); a render that fails throws again at the next read.</summary>
+    public float[] Samples => Volatile.Read(ref _samples) ?? Render();
+
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => (Volatile.Read(ref _count) is >= 0 and var n ? n : Samples.Length) / (float)SampleRate;
+
+    float[] Render()
+    {
+        lock (_gate)
+        {
+            if (_samples is { } made) return made;
+            var samples = _render!();
+            Volatile.Write(ref _count, samples.Length);
+            Volatile.Write(ref _samples, samples);
+            return samples;
+        }
+    }
+
+    /// <summary>Makes the samples now, unless they were made already (and perhaps let go since).</summary>
+    public void Prepare()
+    {
+        if (Volatile.Read(ref _count) < 0) _ = Samples;
+    }
+
+    /// <summary>
+    /// Lets go of a rendered clip's samples once the backend holds what it needs of them (its own
+    /// copy, or only the length); reading them again renders them again. False for a clip made
+    /// from given samples, which are its only copy.
+    /// </summary>
+    public bool ReleaseSamples()
+    {
+        if (_render is null || Volatile.Read(ref _samples) is null) return false;
+        lock (_gate) _samples = null;
+        return true;
+    }
 
     /// <summary>Backend data (a loaded sound); set and owned by the audio backend.</summary>
     internal object? BackendHandle;

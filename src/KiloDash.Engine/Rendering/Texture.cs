@@ -6,8 +6,10 @@ public enum TextureWrap { Repeat, Clamp }
 /// <summary>An RGBA texture made in code. Changing pixels bumps <see cref="Version"/> so the backend uploads again.</summary>
 public class Texture2D
 {
-    readonly Color32[] _pixels;
-    Action<Color32[]>? _paint;
+    // Made on first read: a texture nothing reads or draws costs no pixels.
+    Color32[]? _pixels;
+    readonly Action<Color32[]>? _paint;
+    readonly object _gate = new();
 
     public Texture2D(int width, int height, string name = "texture")
     {
@@ -15,7 +17,6 @@ public class Texture2D
         Width = width;
         Height = height;
         Name = name;
-        _pixels = new Color32[width * height];
     }
 
     /// <summary>
@@ -32,24 +33,32 @@ public class Texture2D
     public int Height { get; }
 
     /// <summary>Row-major pixels, row 0 at the top.</summary>
-    public Color32[] Pixels
+    public Color32[] Pixels => Volatile.Read(ref _pixels) ?? Make();
+
+    Color32[] Make()
     {
-        get
+        lock (_gate)
         {
-            if (Volatile.Read(ref _paint) is not null) PaintNow();
-            return _pixels;
+            if (_pixels is { } made) return made;
+            var pixels = new Color32[Width * Height];
+            _paint?.Invoke(pixels);
+            Volatile.Write(ref _pixels, pixels);
+            return pixels;
         }
     }
 
-    void PaintNow()
+    /// <summary>
+    /// Lets go of a painted texture's pixels once the backend holds its own copy, when nothing
+    /// has changed them since painting (<see cref="Version"/> 0): reading them again paints them
+    /// again. False for a texture whose pixels are its only copy.
+    /// </summary>
+    internal bool ReleasePixels()
     {
-        lock (_pixels)
-        {
-            if (_paint is not { } paint) return;
-            paint(_pixels);
-            Volatile.Write(ref _paint, null);
-        }
+        if (_paint is null || Version != 0 || Volatile.Read(ref _pixels) is null) return false;
+        lock (_gate) _pixels = null;
+        return true;
     }
+
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
     public int Version { get; private set; }
@@ -75,6 +84,14 @@ public sealed class RenderTexture
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>
+    /// A still picture: the first frame a camera draws into it is kept and its camera is not
+    /// drawn again. It needs no render target of its own, so a set of pictures taken once (the
+    /// shop's) costs only their pixels. Its background is clear unless the camera's clear colour
+    /// is opaque.
+    /// </summary>
+    public bool Still { get; init; }
 
     /// <summary>
     /// How many times a camera has drawn into this texture; stays 0 where nothing draws (no

@@ -6,9 +6,9 @@ using KiloDash.Game.Content.Runner;
 namespace KiloDash.Game;
 
 /// <summary>
-/// A picture of every outfit piece, taken from the runner's own model: the first ask starts a
-/// small studio far below the world that dresses a figure in each piece and has a camera draw it
-/// once into the piece's render texture (one category a frame). The pictures are kept for the
+/// A picture of each outfit piece, taken from the runner's own model when first asked for: a
+/// small studio far below the world dresses a figure in the piece and has a camera draw it once
+/// into the piece's still (one piece a frame, in the order asked). The pictures are kept for the
 /// whole run of the host. The background is clear, so a picture tinted black is the piece's
 /// silhouette. Without a window (headless) nothing can be drawn: there are no pictures.
 /// </summary>
@@ -20,12 +20,12 @@ public static class OutfitPictures
     /// <summary>Tint that shows a picture as a dark silhouette.</summary>
     public static readonly Color Silhouette = new(0.16f, 0.1f, 0.26f, 0.85f);
 
-    static readonly ConditionalWeakTable<Runtime, RenderTexture[][]> Taken = new();
+    static readonly ConditionalWeakTable<Runtime, RenderTexture?[][]> Taken = new();
 
     /// <summary>
     /// The picture of a piece, for a <see cref="RawImage.Texture"/>; null without a window or for
-    /// a piece the catalogue does not have. It may take a few frames after the first ask to be drawn
-    /// (<see cref="IsReady"/>).
+    /// a piece the catalogue does not have. The first ask puts it in the studio's queue: it is
+    /// drawn a frame or a few later (<see cref="IsReady"/>) and shows clear until then.
     /// </summary>
     public static RenderTexture? Get(int category, int piece)
     {
@@ -34,16 +34,14 @@ public static class OutfitPictures
         if (runtime.IsHeadless) return null;
         if (!Taken.TryGetValue(runtime, out var pictures))
         {
-            pictures = new RenderTexture[OutfitCatalogue.Count][];
-            for (int c = 0; c < pictures.Length; c++)
-            {
-                pictures[c] = new RenderTexture[OutfitCatalogue.Categories[c].Pieces.Count];
-                for (int p = 0; p < pictures[c].Length; p++) pictures[c][p] = new RenderTexture(Size, Size);
-            }
+            pictures = new RenderTexture?[OutfitCatalogue.Count][];
+            for (int c = 0; c < pictures.Length; c++) pictures[c] = new RenderTexture?[OutfitCatalogue.Categories[c].Pieces.Count];
             Taken.Add(runtime, pictures);
-            OutfitStudio.Open(pictures);
         }
-        return pictures[category][piece];
+        if (pictures[category][piece] is { } picture) return picture;
+        picture = pictures[category][piece] = new RenderTexture(Size, Size) { Still = true };
+        OutfitStudio.Ask(category, piece, picture);
+        return picture;
     }
 
     static readonly ConditionalWeakTable<Runtime, Func<int, int, object?>> Provided = new();
@@ -77,10 +75,10 @@ public static class OutfitPictures
 }
 
 /// <summary>
-/// Takes the outfit pictures: for one category at a time a figure per piece, dressed in the
-/// runner's own look with only that piece changed, and a camera that draws it into the piece's
-/// texture. Once every texture of the category has been drawn the figures go and the next
-/// category follows; after the last the studio removes itself. It lives through scene loads.
+/// Takes the outfit pictures asked for, one a frame: a figure dressed in the runner's own look
+/// with only that piece changed, and a camera that draws it into the piece's still. Once it is
+/// drawn the figure goes and the next piece follows; with none left the studio removes itself
+/// until the next ask. It lives through scene loads.
 /// </summary>
 public sealed class OutfitStudio : Behaviour
 {
@@ -90,64 +88,69 @@ public sealed class OutfitStudio : Behaviour
     /// <summary>The figures' weight in the pictures: slim, as she starts.</summary>
     const float PictureWeight = 30f;
 
-    RenderTexture[][] pictures = [];
-    int category = -1;
-    readonly List<Camera> cameras = new();
+    readonly Queue<(int Category, int Piece, RenderTexture Picture)> asked = new();
+    Camera? camera;
     GameObject? set;
 
-    public static void Open(RenderTexture[][] pictures)
+    static readonly ConditionalWeakTable<Runtime, OutfitStudio> Open = new();
+
+    /// <summary>Queues a piece's picture, opening the studio if it is not.</summary>
+    public static void Ask(int category, int piece, RenderTexture picture)
     {
-        var go = new GameObject("OutfitStudio");
-        go.Transform.Position = Origin;
-        go.AddComponent<OutfitStudio>(s => s.pictures = pictures);
-        DontDestroyOnLoad(go);
+        var runtime = Runtime.Current;
+        if (!Open.TryGetValue(runtime, out var studio))
+        {
+            var go = new GameObject("OutfitStudio");
+            go.Transform.Position = Origin;
+            studio = go.AddComponent<OutfitStudio>();
+            DontDestroyOnLoad(go);
+            Open.AddOrUpdate(runtime, studio);
+        }
+        studio.asked.Enqueue((category, piece, picture));
+        // Staged at once when idle: an ask made while a scene loads is drawn on its first frame.
+        if (studio.set is null) studio.StageNext();
     }
 
     protected override void Update()
     {
-        if (category >= 0 && !Drawn()) return;
-        if (set is not null) Destroy(set);
-        category++;
-        if (category >= pictures.Length) { Destroy(GameObject); return; }
-        set = Stage(category);
+        if (camera is not null && camera.TargetTexture is { RenderCount: 0 }) return;
+        if (set is not null) { Destroy(set); set = null; camera = null; }
+        if (!StageNext())
+        {
+            Open.Remove(Runtime.Current);
+            Destroy(GameObject);
+        }
     }
 
-    bool Drawn()
+    bool StageNext()
     {
-        for (int i = 0; i < cameras.Count; i++)
-            if (cameras[i].TargetTexture is { RenderCount: 0 }) return false;
+        if (!asked.TryDequeue(out var next)) return false;
+        set = Stage(next.Category, next.Piece, next.Picture);
         return true;
     }
 
-    GameObject Stage(int c)
+    GameObject Stage(int c, int p, RenderTexture picture)
     {
-        cameras.Clear();
-        var stage = new GameObject($"Category {c}", Transform);
-        stage.Transform.LocalPosition = Vector3.Zero;
+        var spot = new GameObject($"Piece {c}.{p}", Transform);
+        spot.Transform.LocalPosition = Vector3.Zero;
         var shot = OutfitCatalogue.Categories[c].Shot;
-        for (int p = 0; p < pictures[c].Length; p++)
+        var rig = RunnerModel.Build(spot.Transform, RunnerOutfit.LookWith(null, c, p));
+        Pose(rig);
+        var cam = new GameObject("Camera", spot.Transform).AddComponent<Camera>(k =>
         {
-            // Apart far enough that no camera sees a neighbour.
-            var spot = new GameObject($"Piece {p}", stage.Transform);
-            spot.Transform.LocalPosition = new Vector3(p * 12f, 0f, 0f);
-            var rig = RunnerModel.Build(spot.Transform, RunnerOutfit.LookWith(null, c, p));
-            Pose(rig);
-            var cam = new GameObject("Camera", spot.Transform).AddComponent<Camera>(k =>
-            {
-                k.FieldOfView = 34f;
-                k.NearClip = 0.05f;
-                k.FarClip = shot.Distance + 2.5f;
-                k.ClearColor = Color.Clear;
-                k.TargetTexture = pictures[c][p];
-            });
-            var target = spot.Transform.TransformPoint(shot.Target);
-            float yaw = shot.Yaw * MathX.Deg2Rad, pitch = shot.Pitch * MathX.Deg2Rad;
-            var from = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
-            cam.Transform.Position = target + from * shot.Distance;
-            cam.Transform.LookAt(target);
-            cameras.Add(cam);
-        }
-        return stage;
+            k.FieldOfView = 34f;
+            k.NearClip = 0.05f;
+            k.FarClip = shot.Distance + 2.5f;
+            k.ClearColor = Color.Clear;
+            k.TargetTexture = picture;
+        });
+        var target = spot.Transform.TransformPoint(shot.Target);
+        float yaw = shot.Yaw * MathX.Deg2Rad, pitch = shot.Pitch * MathX.Deg2Rad;
+        var from = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+        cam.Transform.Position = target + from * shot.Distance;
+        cam.Transform.LookAt(target);
+        camera = cam;
+        return spot;
     }
 
     static void Pose(RunnerRig rig)

@@ -44,6 +44,7 @@ public class GlobalCanvas : Singleton<GlobalCanvas>
     public void OnSceneLoaded(Scene scene)
     {
         if (canvas is not null) canvas.WorldCamera = Camera.Main;
+        levelReward?.AskPicture();
     }
 
     public void ShowLevelBar() => levelBar?.Show();
@@ -54,9 +55,6 @@ public class GlobalCanvas : Singleton<GlobalCanvas>
     {
         // Shown for the whole run exactly when the debug log was on at start.
         testSuitBtn?.SetActive(Log.Enabled);
-        // The outfit pictures (a dressed figure per piece, drawn once) are taken while the first
-        // screens show, so the first reward or key card does not wait for them mid-game.
-        OutfitPictures.Get(0, 0);
     }
 
     /// <summary>Press handler of <see cref="testSuitBtn"/>: the mediation debugger, at once.</summary>

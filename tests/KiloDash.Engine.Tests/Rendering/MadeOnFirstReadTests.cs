@@ -42,6 +42,48 @@ public class MadeOnFirstReadTests
         Assert.Equal(1, rendered);
     }
 
+    // Once the backend holds its own copy, painted and rendered data can go and comes back on the next read.
+    [Fact]
+    public void PaintedPixelsLetGoArePaintedAgainAndChangedOrGivenOnesAreKept()
+    {
+        int painted = 0;
+        var art = new Texture2D(2, 2, "art", pixels => { painted++; Array.Fill(pixels, new Color32(1, 2, 3, 4)); });
+        Assert.False(art.ReleasePixels());   // nothing made yet
+        _ = art.Pixels;
+        Assert.True(art.ReleasePixels());
+        Assert.Equal(new Color32(1, 2, 3, 4), art.Pixels[3]);
+        Assert.Equal(2, painted);
+
+        art.SetPixel(0, 0, Color.White);
+        art.Apply();
+        Assert.False(art.ReleasePixels());   // changed since painting: the only copy of the change
+        Assert.Equal(Color.White, art.GetPixel(0, 0));
+
+        var plain = new Texture2D(2, 2);
+        plain.Pixels[0] = new Color32(9, 9, 9, 9);
+        Assert.False(plain.ReleasePixels());
+        Assert.Equal(new Color32(9, 9, 9, 9), plain.Pixels[0]);
+    }
+
+    [Fact]
+    public void ARenderedClipLetGoKeepsItsLengthAndRendersAgainOnlyForItsSamples()
+    {
+        int rendered = 0;
+        var clip = new AudioClip("late", () => { rendered++; return new float[11025]; }, 44100);
+        Assert.False(clip.ReleaseSamples());
+        clip.Prepare();
+        Assert.True(clip.ReleaseSamples());
+        clip.Prepare();                      // made once already: not made again ahead of need
+        Assert.Equal(0.25f, clip.Length);
+        Assert.Equal(1, rendered);
+        Assert.Equal(11025, clip.Samples.Length);
+        Assert.Equal(2, rendered);
+
+        var given = new AudioClip("given", new float[10], 10);
+        Assert.False(given.ReleaseSamples());
+        Assert.Equal(10, given.Samples.Length);
+    }
+
     [Fact]
     public void PlayingAClipWithoutASpeakerRendersItOnlyWhenAskedWhetherItStillPlays()
     {

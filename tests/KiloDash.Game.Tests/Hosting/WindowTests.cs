@@ -24,8 +24,9 @@ public class WindowTests
     [Fact]
     public void Every_outfit_picture_in_the_shop_shows_its_piece()
     {
-        // The pictures are render targets of one size drawn one after another into one shared
-        // depth buffer: a picture that found the last one's depth left in it would stay empty.
+        // The pictures are stills drawn one after another into the corner of the back buffer
+        // and read back before the frame's own drawing: a picture read from the wrong place, or
+        // drawn over the last one's depth, would stay flat.
         var dir = Directory.CreateTempSubdirectory("kilodash-shop-").FullName;
         try
         {

@@ -104,6 +104,9 @@ public class LevelRewardTests
         var picture = new Texture2D(8, 8, "thumb");
         var asked = new List<(int, int)>();
         OutfitPictures.Provide((c, p) => { asked.Add((c, p)); return picture; });
+        // Asked for as the level loads, before the panel opens at its end.
+        rig.Reward.AskPicture();
+        Assert.Equal([(0, 1)], asked);
         rig.Reward.Open(null);
         rig.Seconds(1.6f);
         Assert.Contains((0, 1), asked);

@@ -23,17 +23,17 @@ public sealed class ProgressArt
     public static ProgressArt Sprites => Shared.Value;
 
     /// <summary>
-    /// Starts painting all the art on a worker thread, the level bar's first, so it is ready (or
-    /// nearly) when the window first draws it; a picture drawn before it is done waits for it.
+    /// Starts painting the level bar's art and the card backs on a worker thread, so they are
+    /// ready (or nearly) when the window first draws them; a picture drawn before it is done
+    /// waits for it. The card faces and silhouettes (fourteen of each, a few shown in a run) are
+    /// painted when first drawn, a millisecond or two each: painted ahead they kept 7 MB.
     /// </summary>
-    public static void PaintInBackground() => ThreadPool.QueueUserWorkItem(static _ => Shared.Value.PaintAll());
+    public static void PaintInBackground() => ThreadPool.QueueUserWorkItem(static _ => Shared.Value.PaintFirst());
 
-    void PaintAll()
+    void PaintFirst()
     {
         Sprite[] first = [NodeSelect, NodeUnlock, NodeLock, .. GroupOn, .. GroupOff, CardBack, CardEmpty];
         foreach (var sprite in first) _ = sprite.Texture.Pixels;
-        foreach (var sprite in CardFace) _ = sprite.Texture.Pixels;
-        foreach (var sprite in Silhouette) _ = sprite.Texture.Pixels;
     }
 
     public readonly Sprite NodeSelect, NodeUnlock, NodeLock;

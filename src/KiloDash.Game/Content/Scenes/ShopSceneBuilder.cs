@@ -95,7 +95,6 @@ public static class ShopSceneBuilder
             s.shopCategories = categories;
         });
         back.OnClick.AddListener(shop.BackBtn);
-        OutfitPictures.Get(0, 0);
         return new ShopParts(shop, model, wardrobe, canvas, back, rotate);
     }
 

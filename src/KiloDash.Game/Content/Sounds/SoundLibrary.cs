@@ -30,6 +30,18 @@ public static class SoundLibrary
     /// </summary>
     public static void RenderInBackground() => ThreadPool.QueueUserWorkItem(static _ => RenderAll());
 
+    static volatile bool silent;
+
+    /// <summary>
+    /// There is no speaker: lets go of every clip rendered so far and renders no more ahead (a
+    /// silent run needs only the lengths of the effects it plays, and finds them).
+    /// </summary>
+    public static void Silence()
+    {
+        silent = true;
+        foreach (var clip in clips.Value) clip.ReleaseSamples();
+    }
+
     /// <summary>The clip behind a name, named after it.</summary>
     public static AudioClip Clip(SoundName name)
     {
@@ -77,8 +89,11 @@ public static class SoundLibrary
         var all = clips.Value;
         void RenderOne(SoundName n)
         {
-            try { _ = all[(int)n].Samples; }
+            if (silent) return;
+            try { all[(int)n].Prepare(); }
             catch (Exception) { }
+            // Silenced while it rendered.
+            if (silent) all[(int)n].ReleaseSamples();
         }
 
         var workers = new Thread[OwnThread.Length];

@@ -104,6 +104,17 @@ public sealed class LevelRewardController : Behaviour
         done?.Invoke();
     }
 
+    /// <summary>
+    /// Asks for the picture of the piece the panel would reward now, so it is drawn as the level
+    /// loads rather than when the panel opens at its end.
+    /// </summary>
+    public void AskPicture()
+    {
+        int i = ChooseClothToReward();
+        if (i < 0 || i >= clothData.Count) return;
+        OutfitPictures.Picture(clothData[i].beautyLevelId, clothData[i].skinOfLevel);
+    }
+
     /// <summary>Developer command: the panel with a callback that writes a line.</summary>
     public void CM_Open() => Open(() => Log.Info(DEBUG_FINISH_LOG));
 
