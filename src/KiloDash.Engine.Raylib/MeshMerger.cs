@@ -18,8 +18,11 @@ internal sealed unsafe class MeshMerger : IDisposable
     /// <summary>Larger meshes keep their own draw: their vertices cost more than the call.</summary>
     public const int MaxMeshVertices = 8192;
 
-    // Indices are 16-bit.
-    const int MaxVertices = ushort.MaxValue + 1;
+    /// <summary>
+    /// Vertices one merge holds: half of what 16-bit indices reach, so the buffers below take
+    /// 1.4 MB (a level's largest merged part needs a fraction of it, and more parts cost little).
+    /// </summary>
+    public const int MaxVertices = 32768;
     const int MaxIndices = 3 * MaxVertices;
 
     sealed class Group
@@ -42,7 +45,7 @@ internal sealed unsafe class MeshMerger : IDisposable
     readonly List<Slot> _slots = new();
     int _slotsUsed;
 
-    // Fixed sizes (2.7 MB) set up front: growing them during play would allocate mid-level.
+    // Fixed sizes (1.4 MB) set up front: growing them during play would allocate mid-level.
     readonly Vector3[] _vertices = new Vector3[MaxVertices];
     readonly Vector3[] _normals = new Vector3[MaxVertices];
     readonly Vector2[] _uvs = new Vector2[MaxVertices];

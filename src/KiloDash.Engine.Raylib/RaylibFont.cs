@@ -46,7 +46,7 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
         if (atlas is { Valid: true })
         {
             var image = atlas.Image;
-            var texture = Rl.LoadTextureFromImage(image);
+            if (!CoverageTexture.TryLoad(image, out var texture)) texture = Rl.LoadTextureFromImage(image);
             Rl.UnloadImage(image);
             Rl.SetTextureFilter(texture, RlTextureFilter.Trilinear);
             Font = new Font

@@ -178,7 +178,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var e in part.Members)
             {
                 if (!_merger.Fits(e.Mesh!)) UploadStatic(part);
-                part.AddPiece(e.Mesh!, e.World, _merger.PendingIndexCount);
+                part.AddPiece(e.Mesh!, e.World, _merger.Pending);
                 _merger.Append(e.Mesh!, e.World);
             }
             if (_merger.Pending > 0) UploadStatic(part);
@@ -189,7 +189,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     void UploadStatic(StaticGeometry.Part part)
     {
-        part.KeepIndices(_merger.PendingIndices);
         if (_shownIndices.Length < _merger.PendingIndexCount) _shownIndices = new ushort[_merger.PendingIndexCount];
         part.Gpu.Add(_merger.UploadStatic());
     }

@@ -12,7 +12,7 @@ namespace KiloDash.Engine.Raylib;
 /// bounds) with its material; the first frame any of them differs, or the renderer is off, it
 /// leaves before that frame is drawn. Each leave doubles the wait before it may join again (up
 /// to <see cref="MaxSettleFrames"/>), so a prop that moves now and then does not rebuild its
-/// part every few frames. See-through materials and meshes too large for 16-bit indices always
+/// part every few frames. See-through materials and meshes too large for one merge always
 /// draw on their own. A changed part is rebuilt once, then drawn as it is until it changes again.
 /// Each part keeps where each member's triangles are, so a part partly in view draws only the
 /// members in view (see <see cref="Part.Cull"/>). At most <see cref="JoinVerticesPerFrame"/> vertices join in one frame, so a scene full of
@@ -23,8 +23,9 @@ internal sealed class StaticGeometry
     public const int SettleFrames = 30;
     public const int MaxSettleFrames = 960;
     public const float ChunkSize = 16f;
-    public const int JoinVerticesPerFrame = 32768;
-    const int MaxVertices = ushort.MaxValue + 1;
+    public const int JoinVerticesPerFrame = 16384;
+    // A member must fit one merge on its own.
+    const int MaxVertices = MeshMerger.MaxVertices;
 
     internal sealed class Entry
     {
@@ -46,7 +47,10 @@ internal sealed class StaticGeometry
     /// <summary>One member's triangles in its part's merged mesh <see cref="Mesh"/>, and its bounds.</summary>
     internal struct Piece
     {
-        public int Mesh, FirstIndex, IndexCount;
+        // The member's own mesh and where its vertices start in the merged one: its merged
+        // indices are made from them again, so a part keeps no copy of its index list.
+        public KiloDash.Engine.Mesh Source;
+        public int Mesh, FirstVertex, IndexCount;
         public Vector3 Center;
         public float Radius;
         // In view this pass; in the GPU mesh's index list as it stands.
@@ -65,31 +69,18 @@ internal sealed class StaticGeometry
 
         /// <summary>The members' pieces in merged order (the pieces of each GPU mesh follow one another).</summary>
         public readonly List<Piece> Pieces = new();
-        /// <summary>The merged index lists of the GPU meshes one after another, from <see cref="FirstIndices"/>.</summary>
-        public readonly List<ushort> Indices = new();
-        public readonly List<int> FirstIndices = new(1);
-
         /// <summary>Forgets the merged pieces (before a rebuild, or when the part is freed).</summary>
         public void ClearMerged()
         {
             Gpu.Clear();
             Pieces.Clear();
-            Indices.Clear();
-            FirstIndices.Clear();
         }
 
-        /// <summary>Adds a member's piece; its <paramref name="firstIndex"/> counts from the start of the GPU mesh being filled.</summary>
-        public void AddPiece(KiloDash.Engine.Mesh mesh, in Matrix4x4 world, int firstIndex)
+        /// <summary>Adds a member's piece; its <paramref name="firstVertex"/> counts from the start of the GPU mesh being filled.</summary>
+        public void AddPiece(KiloDash.Engine.Mesh mesh, in Matrix4x4 world, int firstVertex)
         {
             var (center, radius) = ViewMath.WorldSphere(mesh, world);
-            Pieces.Add(new Piece { Mesh = Gpu.Count, FirstIndex = firstIndex, IndexCount = mesh.Indices.Length, Center = center, Radius = radius, Visible = true, Shown = true });
-        }
-
-        /// <summary>Keeps the index list of the GPU mesh about to be added (in its pieces' order).</summary>
-        public void KeepIndices(ReadOnlySpan<ushort> indices)
-        {
-            FirstIndices.Add(Indices.Count);
-            foreach (var i in indices) Indices.Add(i);
+            Pieces.Add(new Piece { Source = mesh, Mesh = Gpu.Count, FirstVertex = firstVertex, IndexCount = mesh.Indices.Length, Center = center, Radius = radius, Visible = true, Shown = true });
         }
 
         /// <summary>
@@ -115,8 +106,7 @@ internal sealed class StaticGeometry
         /// <summary>Writes the visible pieces' indices of GPU mesh <paramref name="mesh"/> into <paramref name="into"/> (now its list as shown).</summary>
         public int VisibleIndices(int mesh, Span<ushort> into)
         {
-            var all = CollectionsMarshal.AsSpan(Indices);
-            int start = FirstIndices[mesh], n = 0;
+            int n = 0;
             var pieces = CollectionsMarshal.AsSpan(Pieces);
             for (int i = 0; i < pieces.Length; i++)
             {
@@ -124,8 +114,10 @@ internal sealed class StaticGeometry
                 if (p.Mesh != mesh) continue;
                 p.Shown = p.Visible;
                 if (!p.Visible) continue;
-                all.Slice(start + p.FirstIndex, p.IndexCount).CopyTo(into[n..]);
-                n += p.IndexCount;
+                var own = p.Source.Indices.AsSpan(0, p.IndexCount);
+                var dst = into.Slice(n, own.Length);
+                for (int k = 0; k < own.Length; k++) dst[k] = (ushort)(own[k] + p.FirstVertex);
+                n += own.Length;
             }
             return n;
         }

@@ -69,10 +69,11 @@ public class MeshMergerTests
     }
 
     [Fact]
-    public void A_merge_stops_at_the_16_bit_index_limit()
+    public void A_merge_stops_at_its_capacity()
     {
         using var merger = new MeshMerger();
-        var big = new Engine.Mesh("big", new Vector3[40000], new Vector3[40000], new Vector2[40000], [0, 1, 2]);
+        int n = MeshMerger.MaxVertices * 3 / 5;
+        var big = new Engine.Mesh("big", new Vector3[n], new Vector3[n], new Vector2[n], [0, 1, 2]);
         Assert.True(merger.Fits(big));
         merger.Append(big, Matrix4x4.Identity);
         Assert.False(merger.Fits(big));

@@ -132,8 +132,9 @@ public class StaticGeometryTests
         var rock = Meshes.Sphere(1f, 24, 32);
         int perFrame = StaticGeometry.JoinVerticesPerFrame / rock.Vertices.Length;
         for (int i = 0; i < 3 * perFrame; i++) Prop($"rock {i}", new Vector3(i % 8, 0f, i / 8 * 3f), Pink, rock);
-        // More vertices than a frame's budget, few triangles (16-bit indices allow three per vertex).
-        var huge = new Engine.Mesh("field", new Vector3[40000], new Vector3[40000], new Vector2[40000], [0, 1, 2]);
+        // More vertices than a frame's budget, few triangles, still within one merge.
+        int n = (StaticGeometry.JoinVerticesPerFrame + MeshMerger.MaxVertices) / 2;
+        var huge = new Engine.Mesh("field", new Vector3[n], new Vector3[n], new Vector2[n], [0, 1, 2]);
         Assert.True(huge.Vertices.Length > StaticGeometry.JoinVerticesPerFrame);
         Prop("field", new Vector3(0f, -1f, 0f), Pink, huge);
         var geometry = new StaticGeometry();
@@ -155,16 +156,14 @@ public class StaticGeometryTests
         float[] xs = [0f, 10f, 20f];
         foreach (float x in xs)
         {
-            part.AddPiece(cube, Matrix4x4.CreateTranslation(x, 0f, 0f), merger.PendingIndexCount);
+            part.AddPiece(cube, Matrix4x4.CreateTranslation(x, 0f, 0f), merger.Pending);
             merger.Append(cube, Matrix4x4.CreateTranslation(x, 0f, 0f));
         }
         var merged = merger.PendingIndices.ToArray();
-        part.KeepIndices(merged);
         part.Gpu.Add(default);
         merger.DiscardPending();
         part.AddPiece(cube, Matrix4x4.CreateTranslation(5f, 0f, 0f), 0);
         merger.Append(cube, Matrix4x4.CreateTranslation(5f, 0f, 0f));
-        part.KeepIndices(merger.PendingIndices);
         part.Gpu.Add(default);
         int perCrate = cube.Indices.Length;
 

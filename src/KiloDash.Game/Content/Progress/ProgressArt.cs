@@ -23,16 +23,16 @@ public sealed class ProgressArt
     public static ProgressArt Sprites => Shared.Value;
 
     /// <summary>
-    /// Starts painting the level bar's art and the card backs on a worker thread, so they are
-    /// ready (or nearly) when the window first draws them; a picture drawn before it is done
-    /// waits for it. The card faces and silhouettes (fourteen of each, a few shown in a run) are
-    /// painted when first drawn, a millisecond or two each: painted ahead they kept 7 MB.
+    /// Starts painting the level bar's art on a worker thread, so it is ready (or nearly) when
+    /// the window first draws it; a picture drawn before it is done waits for it. The key cards
+    /// and silhouettes (thirty, a few shown in a run and only after a level) are painted when
+    /// first drawn, a few milliseconds each: painted ahead they kept 8 MB.
     /// </summary>
     public static void PaintInBackground() => ThreadPool.QueueUserWorkItem(static _ => Shared.Value.PaintFirst());
 
     void PaintFirst()
     {
-        Sprite[] first = [NodeSelect, NodeUnlock, NodeLock, .. GroupOn, .. GroupOff, CardBack, CardEmpty];
+        Sprite[] first = [NodeSelect, NodeUnlock, NodeLock, .. GroupOn, .. GroupOff];
         foreach (var sprite in first) _ = sprite.Texture.Pixels;
     }
 
