@@ -33,8 +33,9 @@ public static class SoundLibrary
     static volatile bool silent;
 
     /// <summary>
-    /// There is no speaker: lets go of every clip rendered so far and renders no more ahead (a
-    /// silent run needs only the lengths of the effects it plays, and finds them).
+    /// There is no speaker: lets go of every clip's samples once rendered (a silent run needs only
+    /// the lengths of the effects it plays; the renders ahead still run, so those are known
+    /// before play and no effect is rendered mid-level).
     /// </summary>
     public static void Silence()
     {
@@ -89,10 +90,9 @@ public static class SoundLibrary
         var all = clips.Value;
         void RenderOne(SoundName n)
         {
-            if (silent) return;
             try { all[(int)n].Prepare(); }
             catch (Exception) { }
-            // Silenced while it rendered.
+            // Silent: only its length is kept.
             if (silent) all[(int)n].ReleaseSamples();
         }
 
