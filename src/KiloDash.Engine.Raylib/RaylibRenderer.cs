@@ -126,7 +126,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var cam = _targetCameras[i];
             if (cam.TargetTexture!.Still)
             {
-                if (cam.TargetTexture.RenderCount == 0) TakeStill(runtime, cam, settings);
+                if (cam.TargetTexture.RenderCount == 0 && _stills.Take(this, runtime, cam, settings)) cam.TargetTexture.RenderCount++;
                 continue;
             }
             var rt = _gpu.GetTarget(cam.TargetTexture!);
@@ -145,23 +145,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         if (ui is not null) DrawUi(ui);
-    }
-
-    // What the still being taken draws; its drawing delegate is made once, with the renderer.
-    Runtime? _stillRuntime;
-    Camera? _stillCamera;
-    RenderSettings? _stillSettings;
-    Action<int, int>? _drawStill;
-
-    void TakeStill(Runtime runtime, Camera cam, RenderSettings settings)
-    {
-        (_stillRuntime, _stillCamera, _stillSettings) = (runtime, cam, settings);
-        _drawStill ??= (w, h) => DrawWorld(_stillRuntime!, _stillCamera!, _stillSettings!, w, h);
-        try
-        {
-            if (_stills.Take(cam.TargetTexture!, cam.ClearColor, _drawStill)) cam.TargetTexture!.RenderCount++;
-        }
-        finally { (_stillRuntime, _stillCamera, _stillSettings) = (null, null, null); }
     }
 
     /// <summary>Frees emptied static parts and merges the changed ones again.</summary>
@@ -209,7 +192,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- world ---------------------------------------------------------------------------
 
-    void DrawWorld(Runtime runtime, Camera cam, RenderSettings settings, int width, int height)
+    internal void DrawWorld(Runtime runtime, Camera cam, RenderSettings settings, int width, int height)
     {
         var t = cam.Transform;
         _eye = t.Position;
@@ -681,8 +664,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 case null: texId = Rlgl.GetTextureIdDefault(); break;
                 case KiloDash.Engine.Texture2D t: texId = _gpu.GetTexture(t).Id; break;
-                // Render targets are stored bottom row first.
                 case RenderTexture { Still: true } still: texId = _stills.TextureId(still); break;
+                // Render targets are stored bottom row first.
                 case RenderTexture rt: texId = _gpu.GetTarget(rt).Texture.Id; flipV = true; break;
                 default: throw new InvalidOperationException($"A UI draw command carries a {cmd.Texture.GetType().Name}: use a Texture2D, a RenderTexture or null.");
             }

@@ -15,8 +15,9 @@ namespace KiloDash.Engine.Raylib;
 /// part every few frames. See-through materials and meshes too large for one merge always
 /// draw on their own. A changed part is rebuilt once, then drawn as it is until it changes again.
 /// Each part keeps where each member's triangles are, so a part partly in view draws only the
-/// members in view (see <see cref="Part.Cull"/>). At most <see cref="JoinVerticesPerFrame"/> vertices join in one frame, so a scene full of
-/// scenery settles over a few frames instead of merging all at once; leaving is never put off.
+/// members in view (see <see cref="Part.Cull"/>). At most <see cref="JoinVerticesPerFrame"/>
+/// vertices join in one frame, so a scene full of scenery settles over a few frames instead of
+/// merging all at once; leaving is never put off.
 /// </summary>
 internal sealed class StaticGeometry
 {
@@ -69,6 +70,7 @@ internal sealed class StaticGeometry
 
         /// <summary>The members' pieces in merged order (the pieces of each GPU mesh follow one another).</summary>
         public readonly List<Piece> Pieces = new();
+
         /// <summary>Forgets the merged pieces (before a rebuild, or when the part is freed).</summary>
         public void ClearMerged()
         {

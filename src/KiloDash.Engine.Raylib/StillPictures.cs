@@ -26,30 +26,37 @@ internal sealed unsafe class StillPictures : IDisposable
 
     readonly List<Entry> _entries = new();
     Color32[] _pixels = [];
-    byte[] _overBlack = [];
     RlTexture _empty;
     bool _disposed;
 
-    public int Count => _entries.Count;
-
     /// <summary>
-    /// Draws <paramref name="target"/>'s picture with <paramref name="drawWorld"/> (which draws
-    /// the camera's view into the current viewport of the given size) and keeps it. False when
-    /// the window's drawing area is smaller than the picture: it is taken on a later frame.
+    /// Draws the picture of <paramref name="camera"/>'s still target through
+    /// <paramref name="renderer"/> and keeps it. False when the window's drawing area is smaller
+    /// than the picture: it is taken on a later frame.
     /// </summary>
-    public bool Take(RenderTexture target, Color background, Action<int, int> drawWorld)
+    public bool Take(RaylibRenderer renderer, Runtime runtime, Camera camera, RenderSettings settings)
     {
+        var target = camera.TargetTexture!;
         int w = target.Width, h = target.Height;
         int screenW = Rl.GetRenderWidth(), screenH = Rl.GetRenderHeight();
         if (screenW < w || screenH < h) return false;
         int n = w * h;
         if (_pixels.Length < n) _pixels = new Color32[n];
+        byte* Draw(RlColor background)
+        {
+            Rl.ClearBackground(background);
+            renderer.DrawWorld(runtime, camera, settings, w, h);
+            Rlgl.DrawRenderBatchActive();
+            // Read from the bottom-left corner, rows turned top first.
+            return Rlgl.ReadScreenPixels(w, h);
+        }
+
         Rlgl.Viewport(0, 0, w, h);
         try
         {
-            if (background.A >= 1f)
+            if (camera.ClearColor.A >= 1f)
             {
-                var shot = Draw(w, h, RaylibRenderer.ToRl(background), drawWorld);
+                var shot = Draw(RaylibRenderer.ToRl(camera.ClearColor));
                 try
                 {
                     for (int i = 0; i < n; i++) _pixels[i] = new Color32(shot[i * 4], shot[i * 4 + 1], shot[i * 4 + 2], 255);
@@ -58,13 +65,14 @@ internal sealed unsafe class StillPictures : IDisposable
             }
             else
             {
-                if (_overBlack.Length < n * 4) _overBlack = new byte[n * 4];
-                var black = Draw(w, h, new RlColor(0, 0, 0, 255), drawWorld);
-                try { new ReadOnlySpan<byte>(black, n * 4).CopyTo(_overBlack); }
+                var black = Draw(new RlColor(0, 0, 0, 255));
+                try
+                {
+                    var white = Draw(new RlColor(255, 255, 255, 255));
+                    try { Compose(new ReadOnlySpan<byte>(black, n * 4), new ReadOnlySpan<byte>(white, n * 4), _pixels.AsSpan(0, n)); }
+                    finally { Rl.MemFree(white); }
+                }
                 finally { Rl.MemFree(black); }
-                var white = Draw(w, h, new RlColor(255, 255, 255, 255), drawWorld);
-                try { Compose(_overBlack, new ReadOnlySpan<byte>(white, n * 4), _pixels.AsSpan(0, n)); }
-                finally { Rl.MemFree(white); }
             }
         }
         finally
@@ -90,15 +98,6 @@ internal sealed unsafe class StillPictures : IDisposable
     }
 
     static byte Unmix(int overBlack, int alpha) => (byte)Math.Min(255, (overBlack * 255 + alpha / 2) / alpha);
-
-    static byte* Draw(int w, int h, RlColor background, Action<int, int> drawWorld)
-    {
-        Rl.ClearBackground(background);
-        drawWorld(w, h);
-        Rlgl.DrawRenderBatchActive();
-        // Read from the bottom-left corner, rows turned top first.
-        return Rlgl.ReadScreenPixels(w, h);
-    }
 
     void Keep(RenderTexture target, int w, int h)
     {
