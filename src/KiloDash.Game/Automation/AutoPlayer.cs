@@ -176,6 +176,7 @@ public sealed class AutoPlayer : Behaviour
     {
         input.SetPointer(FingerId, false, _finger);
         _fingerDown = false;
+        _steering = false;
     }
 
     void Run(InputState input, PlayerController player, PlayerMovement movement)
@@ -185,6 +186,7 @@ public sealed class AutoPlayer : Behaviour
         {
             _finger = new Vector2(width * 0.5f, height * 0.35f);
             _fingerDown = true;
+            _steering = false;
             input.SetPointer(FingerId, true, _finger);
             return;
         }
@@ -193,6 +195,19 @@ public sealed class AutoPlayer : Behaviour
             Balance(input, player);
             return;
         }
+        // Let go by the course with the finger dragging (after a slip or the bed), she waits for a
+        // fresh touch: a player stopped like that lifts the thumb and puts it down again.
+        if (player.State == PlayerState.Walking && !movement.IsMoving)
+        {
+            if (_stalledSince < 0f) _stalledSince = Time.UnscaledTime;
+            else if (Time.UnscaledTime - _stalledSince > StallSeconds)
+            {
+                _stalledSince = -1f;
+                Lift(input);
+                return;
+            }
+        }
+        else _stalledSince = -1f;
         float desired = ChooseLane(player);
         // In the air her own x lags the drag target: the finger drags on until she is there.
         bool flying = player.GetComponent<PlayerJump>() is { IsStarted: true };
@@ -201,12 +216,42 @@ public sealed class AutoPlayer : Behaviour
         if (MathF.Abs(error) > 0.08f)
         {
             float dt = MathF.Max(Time.DeltaTime, 1e-3f);
-            dx = Math.Clamp(error / dt, -35f, 35f);
+            // On the ground the drag reaches her a frame later, so each frame makes up half the
+            // gap: a whole gap a frame would overshoot and swing about the lane for good. In the
+            // air she lags the drag by more than a frame, so the drag runs at a rate a second, and
+            // a fast frame rate does not pile up drag she has not followed yet.
+            float gain = flying ? MathF.Min(FlyingDragRate * dt, 1f) : 0.5f;
+            dx = Math.Clamp(error * gain / dt, -35f, 35f);
             if (MathF.Abs(dx) < 1.5f) dx = MathF.CopySign(1.5f, dx);
         }
-        _finger.X = Math.Clamp(_finger.X + dx, 4f, width - 4f);
+        // A finger put down again steers nothing until it drags: with the lane already set she
+        // would run on off it, so it drags by a hair toward where she is meant to be.
+        else if (!_steering && !flying && MathF.Abs(player.Transform.Position.X - movement.TargetX) > 0.1f)
+            dx = MathF.CopySign(1.5f, movement.TargetX - player.Transform.Position.X);
+        if (MathF.Abs(dx) > 1f) _steering = true;
+        float x = _finger.X + dx;
+        // A drag covers fewer world units a pixel the higher the frame rate, so the finger can
+        // reach the screen's edge with her still short of her lane: on the ground it lets go and
+        // takes hold again in the middle, as a player's thumb would.
+        if (!flying && (x < EdgePixels || x > width - EdgePixels) && MathF.Abs(_finger.X - width * 0.5f) > width * 0.25f)
+        {
+            Lift(input);
+            return;
+        }
+        _finger.X = Math.Clamp(x, EdgePixels, width - EdgePixels);
         input.SetPointer(FingerId, true, _finger);
     }
+
+    /// <summary>Share of the gap to her lane a second that the finger drags in the air, at most all of it a frame.</summary>
+    const float FlyingDragRate = 60f;
+
+    float _stalledSince = -1f;
+    // Whether the finger has dragged since it went down, so her steering follows it.
+    bool _steering;
+    const float StallSeconds = 0.25f;
+
+    /// <summary>How near the screen's edge (pixels) the steering finger goes.</summary>
+    const float EdgePixels = 4f;
 
     bool _corrected;
 
@@ -410,5 +455,6 @@ public sealed class AutoPlayer : Behaviour
         _finger = centre;
         input.SetPointer(FingerId, Time.Elapsed < _tapHeldUntil || phase - MathF.Floor(phase) < 0.5f, centre);
         _fingerDown = false;
+        _steering = false;
     }
 }

@@ -73,8 +73,9 @@ public class AutoplayTests
             Assert.Equal(5, r.ResultLines().Panels.Count(p => p.StartsWith("panel=win", StringComparison.Ordinal)));
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
             var shop = ShopData.FromJson(prefs.RootElement.GetProperty("SHOP_DATA").GetProperty("string").GetString()!);
-            Assert.Equal([5, 5, 0], shop.ranks[0].skins.Select(s => s.adsWatched));
-            Assert.All(shop.ranks.Skip(1), rank => Assert.Equal([5, 0, 0], rank.skins.Select(s => s.adsWatched)));
+            // The level reward has filled the first piece; what the key cards gave depends on the keys she took.
+            Assert.Equal([5, 5], shop.ranks[0].skins.Take(2).Select(s => s.adsWatched));
+            Assert.All(shop.ranks, rank => Assert.Equal(5, rank.skins[0].adsWatched));
         }
         finally { Directory.Delete(dir, true); }
     }
