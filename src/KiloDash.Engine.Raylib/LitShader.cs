@@ -11,6 +11,9 @@ namespace KiloDash.Engine.Raylib;
 /// linear distance fog, colour x texture x vertex colour, emission and an unlit switch. One
 /// program draws single meshes, the instancing variant reads the model matrix per instance and
 /// the world-space variant draws merged meshes, whose vertices are in world space already.
+/// The light's angle and the distance to the eye are worked out per vertex and reach the pixels
+/// with the texture coordinates in one four-wide value: software GL stores every interpolated
+/// value of every triangle it bins, and spends its set-up on each.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -28,10 +31,10 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
         uniform mat4 mvp;
         uniform vec4 uvTransform;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out vec4 fragData;
         void main()
         {
         #ifdef INSTANCED
@@ -53,45 +56,38 @@ internal sealed unsafe class LitShader : IDisposable
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             mat3 normalMatrix = mat3(matNormal);
         #endif
-            fragPosition = world.xyz;
-            fragNormal = normalMatrix * vertexNormal;
-            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragColor = vertexColor;
+            fragData = vec4(vertexTexCoord * uvTransform.zw + uvTransform.xy,
+                dot(normalize(normalMatrix * vertexNormal), -lightDir), length(world.xyz - viewPos));
         }
         """;
 
     const string FragmentSource = """
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        in vec4 fragData;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform float unlit;
-        uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
-        uniform vec3 viewPos;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            vec4 albedo = texture(texture0, fragData.xy) * baseColor * fragColor;
             vec3 color = albedo.rgb + emission;
             if (unlit < 0.5)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
+                float facing = gl_FrontFacing ? fragData.z : -fragData.z;
                 // Wrapped, squared Lambert: shadowed sides keep their colour, as pastel toys do.
-                float wrap = dot(n, -lightDir) * 0.5 + 0.5;
+                float wrap = facing * 0.5 + 0.5;
                 vec3 light = ambientColor + lightColor * (wrap * wrap * 0.8);
                 color = albedo.rgb * light + emission;
                 if (fogParams.z > 0.5)
                 {
-                    float d = length(fragPosition - viewPos);
-                    float f = clamp((fogParams.y - d) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
+                    float f = clamp((fogParams.y - fragData.w) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
                     color = mix(fogColor, color, f);
                 }
             }

@@ -20,7 +20,7 @@ internal sealed unsafe class MeshMerger : IDisposable
 
     /// <summary>
     /// Vertices one merge holds: half of what 16-bit indices reach, so the buffers below take
-    /// 1.4 MB (a level's largest merged part needs a fraction of it, and more parts cost little).
+    /// 1.5 MB (a level's largest merged part needs a fraction of it, and more parts cost little).
     /// </summary>
     public const int MaxVertices = 32768;
     const int MaxIndices = 3 * MaxVertices;
@@ -45,11 +45,12 @@ internal sealed unsafe class MeshMerger : IDisposable
     readonly List<Slot> _slots = new();
     int _slotsUsed;
 
-    // Fixed sizes (1.4 MB) set up front: growing them during play would allocate mid-level.
+    // Fixed sizes (1.5 MB) set up front: growing them during play would allocate mid-level.
     readonly Vector3[] _vertices = new Vector3[MaxVertices];
     readonly Vector3[] _normals = new Vector3[MaxVertices];
     readonly Vector2[] _uvs = new Vector2[MaxVertices];
     readonly uint[] _colors = new uint[MaxVertices];
+    readonly uint[] _packedNormals = new uint[MaxVertices];
     readonly ushort[] _indices = new ushort[MaxIndices];
     int _vertexCount, _indexCount;
     bool _disposed;
@@ -198,40 +199,64 @@ internal sealed unsafe class MeshMerger : IDisposable
 
     /// <summary>
     /// Sends the appended meshes to a GPU mesh of their own that stays until the caller unloads it
-    /// (static geometry, drawn for many frames); the buffer is empty again after.
+    /// (static geometry, drawn for many frames); the buffer is empty again after. It is laid out
+    /// leaner than Raylib's own upload, as the driver keeps it in memory for the whole scene:
+    /// normals as three signed bytes, and no texture coordinates when the part has no texture
+    /// (<paramref name="textured"/> false; the shader then reads the white texture's corner).
     /// </summary>
-    public RlMesh UploadStatic()
+    public RlMesh UploadStatic(bool textured)
     {
-        RlMesh g;
-        fixed (Vector3* v = _vertices)
-        fixed (Vector3* nm = _normals)
-        fixed (Vector2* uv = _uvs)
-        fixed (uint* c = _colors)
-        fixed (ushort* i = _indices)
+        int n = _vertexCount;
+        var packed = _packedNormals.AsSpan(0, n);
+        var normals = _normals.AsSpan(0, n);
+        for (int i = 0; i < packed.Length; i++) packed[i] = PackNormal(normals[i]);
+
+        var g = new RlMesh { VertexCount = n, TriangleCount = _indexCount / 3 };
+        // UnloadMesh frees every buffer named here and the list itself, as for Raylib's own meshes.
+        g.VboId = (uint*)Rl.MemAlloc(VertexBufferSlots * sizeof(uint));
+        g.VaoId = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(g.VaoId);
+        fixed (Vector3* v = _vertices) g.VboId[0] = Rlgl.LoadVertexBuffer(v, n * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(PositionLocation);
+        if (textured)
         {
-            g = new RlMesh
-            {
-                VertexCount = _vertexCount,
-                TriangleCount = _indexCount / 3,
-                Vertices = (float*)v,
-                Normals = (float*)nm,
-                TexCoords = (float*)uv,
-                Colors = (byte*)c,
-                Indices = i,
-            };
-            Rl.UploadMesh(ref g, false);
+            fixed (Vector2* uv = _uvs) g.VboId[1] = Rlgl.LoadVertexBuffer(uv, n * sizeof(Vector2), false);
+            Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(TexCoordLocation);
         }
-        // The arrays are ours: UnloadMesh must not free them. DrawMesh draws indexed only while
-        // the index pointer is set, so it keeps a little block of Raylib's own (UnloadMesh frees it).
-        g.Vertices = null;
-        g.Normals = null;
-        g.TexCoords = null;
-        g.Colors = null;
+        else Rlgl.DisableVertexAttribute(TexCoordLocation);
+        fixed (uint* nm = _packedNormals) g.VboId[2] = Rlgl.LoadVertexBuffer(nm, n * sizeof(uint), false);
+        Rlgl.SetVertexAttribute(NormalLocation, 3, GlByte, true, sizeof(uint), 0);
+        Rlgl.EnableVertexAttribute(NormalLocation);
+        fixed (uint* c = _colors) g.VboId[3] = Rlgl.LoadVertexBuffer(c, n * sizeof(uint), false);
+        Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.EnableVertexAttribute(ColorLocation);
+        fixed (ushort* i = _indices) g.VboId[RlMesh.VboIdIndexIndices] = Rlgl.LoadVertexBufferElement(i, _indexCount * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        // DrawMesh draws indexed only while the index pointer is set: a little block of Raylib's
+        // own stands in (UnloadMesh frees it).
         g.Indices = (ushort*)Rl.MemAlloc(sizeof(ushort));
         _vertexCount = 0;
         _indexCount = 0;
         return g;
     }
+
+    /// <summary>A normal as three signed bytes of its unit length (the fourth pads to four).</summary>
+    internal static uint PackNormal(Vector3 n)
+    {
+        float length = n.Length();
+        if (!(length > 1e-12f)) return 0;
+        n /= length;
+        static uint Byte(float v) => (uint)(byte)(sbyte)MathF.Round(Math.Clamp(v, -1f, 1f) * 127f);
+        return Byte(n.X) | Byte(n.Y) << 8 | Byte(n.Z) << 16;
+    }
+
+    // Raylib binds its shaders' vertex inputs to these locations; GL's type codes.
+    const uint PositionLocation = 0, TexCoordLocation = 1, NormalLocation = 2, ColorLocation = 3;
+    const int GlByte = 0x1400, GlUnsignedByte = 0x1401, GlFloat = 0x1406;
+    // Raylib's count of vertex buffers a mesh names (positions, ..., indices, bone ids and weights).
+    const int VertexBufferSlots = 9;
 
     /// <summary>Drops what was appended without drawing it.</summary>
     internal void DiscardPending()

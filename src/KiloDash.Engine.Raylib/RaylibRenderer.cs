@@ -173,7 +173,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     void UploadStatic(StaticGeometry.Part part)
     {
         if (_shownIndices.Length < _merger.PendingIndexCount) _shownIndices = new ushort[_merger.PendingIndexCount];
-        part.Gpu.Add(_merger.UploadStatic());
+        part.Gpu.Add(_merger.UploadStatic(textured: part.Material.Texture is not null));
     }
 
     static void UnloadParts(StaticGeometry.Part part)

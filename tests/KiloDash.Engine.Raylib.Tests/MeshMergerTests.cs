@@ -45,6 +45,27 @@ public class MeshMergerTests
         Assert.Equal(0xFF0000FFu, merger.PendingColors[3]);
     }
 
+    // Static parts keep their normals as three signed bytes: the GPU reads byte 0 as x, and
+    // -1..1 as -127..127, so a packed normal must come back as the unit normal, sign and all.
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(0f, 0f, -3f)]
+    [InlineData(0.3f, -2f, 4f)]
+    [InlineData(-5f, -5f, 0.01f)]
+    public void A_packed_normal_reads_back_as_its_unit_direction(float x, float y, float z)
+    {
+        uint packed = MeshMerger.PackNormal(new Vector3(x, y, z));
+        static float Read(uint word, int i) => MathF.Max((sbyte)(byte)(word >> (8 * i)) / 127f, -1f);
+        var read = new Vector3(Read(packed, 0), Read(packed, 1), Read(packed, 2));
+        var unit = Vector3.Normalize(new Vector3(x, y, z));
+        Assert.True(Vector3.Distance(unit, read) < 0.01f, $"{read} != {unit}");
+        Assert.Equal(0u, packed >> 24);
+    }
+
+    [Fact]
+    public void A_zero_normal_packs_to_zero() => Assert.Equal(0u, MeshMerger.PackNormal(Vector3.Zero));
+
     [Fact]
     public void Batches_group_by_material_and_each_group_draws_once()
     {
