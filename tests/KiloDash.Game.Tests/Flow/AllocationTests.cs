@@ -31,6 +31,7 @@ public class AllocationTests
 
         int eatenBefore = TrackingData.HOTDOG + TrackingData.CAULIFLOWER;
         var allocating = new List<(int frame, long bytes)>(64);
+        using var exact = new ExactAllocationCount();
         for (int frame = 0; frame < 3200; frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -55,6 +56,7 @@ public class AllocationTests
         var list = new UiDrawList();
 
         var allocating = new List<(int frame, long bytes)>(64);
+        using var exact = new ExactAllocationCount();
         for (int frame = 0; frame < 600; frame++)
         {
             // Down and up the menu with the stick, a step every 20 frames.
@@ -152,6 +154,7 @@ public class WholeLevelAllocationTests
     static (List<(int frame, long bytes)> allocating, int frames, bool panel) PlayToThePanel(HeadlessHost host)
     {
         var allocating = new List<(int frame, long bytes)>(64);
+        using var exact = new ExactAllocationCount();
         bool panel = false;
         int frame = 0;
         for (; frame < 60 * 180 && !panel; frame++)

@@ -5,16 +5,24 @@ namespace KiloDash.Game.Tests.Flow;
 
 /// <summary>
 /// The built-in player wins every level whatever the window's frame rate: an uncapped window runs
-/// at 100 fps and more, and a busy machine gives frames of uneven length. Whole levels make a lot of
-/// garbage, so these run apart from the tests that run in parallel, as the allocation counts do.
+/// at 100 fps and more, and a busy machine gives frames of uneven length.
 /// </summary>
-[Collection(AllocationCounts.Name)]
 public class AutoplayFrameRateTests
 {
+    public static TheoryData<int, int> Levels()
+    {
+        var cases = new TheoryData<int, int>();
+        for (int level = 1; level <= 9; level++)
+        {
+            cases.Add(level, 144);
+            cases.Add(level, 0);
+        }
+        return cases;
+    }
+
     /// <param name="fps">Frames a second; 0 for frames of random length between 1/200 and 1/30 s.</param>
     [Theory]
-    [InlineData(9, 144)]   // past the walls after the peel, then the mattress jumps
-    [InlineData(5, 0)]     // steering again after a knock-back
+    [MemberData(nameof(Levels))]
     public void The_built_in_player_wins_at_a_high_or_uneven_frame_rate(int level, int fps)
     {
         using var host = TestHost.Create();
