@@ -24,10 +24,12 @@ public sealed class Text : Graphic
 
     // Line cache, rebuilt when its key changes.
     // Not readonly: a template copy gets its own lists in OnCopied.
-    List<string> _lines = new();
-    List<float> _widths = new();
+    // Room for a few lines from the start: a text first shown while playing (a panel's) lays out without growing them.
+    const int LineRoom = 4;
+    List<string> _lines = new(LineRoom);
+    List<float> _widths = new(LineRoom);
     // Line ranges while a layout is tried; strings are made once the font size is settled.
-    List<(int Start, int End)> _ranges = new();
+    List<(int Start, int End)> _ranges = new(LineRoom);
     float _usedSize;
     string? _keyContent;
     float _keySize, _keyWidth, _keyHeight, _keyMin;
@@ -295,9 +297,9 @@ public sealed class Text : Graphic
     {
         base.OnCopied(original);
         // The copy must not share the original's line cache.
-        _lines = new List<string>();
-        _widths = new List<float>();
-        _ranges = new List<(int, int)>();
+        _lines = new List<string>(LineRoom);
+        _widths = new List<float>(LineRoom);
+        _ranges = new List<(int, int)>(LineRoom);
         _keyContent = null;
         _prefContent = null;
         _prefSize = -1f;

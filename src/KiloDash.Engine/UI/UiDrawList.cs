@@ -24,10 +24,10 @@ public readonly record struct UiDrawCommand(
     Color32 TextColor);
 
 /// <summary>What the screen UI draws this frame, in order, built by the engine for the backend.</summary>
-public sealed class UiDrawList
+public sealed class UiDrawList(int vertexRoom = 0, int commandRoom = 0)
 {
-    public List<UiVertex> Vertices { get; } = new();
-    public List<UiDrawCommand> Commands { get; } = new();
+    public List<UiVertex> Vertices { get; } = new(vertexRoom);
+    public List<UiDrawCommand> Commands { get; } = new(commandRoom);
 
     public void Clear()
     {
