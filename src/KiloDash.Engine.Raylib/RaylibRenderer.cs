@@ -712,7 +712,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             ref readonly var cmd = ref commands[i];
             if (cmd.Kind == UiDrawKind.Text)
             {
-                if (cmd.Text is { Length: > 0 } text && cmd.FontSize > 0f)
+                if (cmd.Line is { Length: > 0 } text && cmd.FontSize > 0f)
                     _font.Draw(text, cmd.TextPosition, cmd.FontSize, new RlColor(cmd.TextColor.R, cmd.TextColor.G, cmd.TextColor.B, cmd.TextColor.A));
                 continue;
             }
