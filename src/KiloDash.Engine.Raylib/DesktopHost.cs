@@ -79,7 +79,9 @@ public sealed class DesktopHost : IDisposable
     readonly RaylibFont _font;
     readonly RaylibAudioBackend _audio;
     readonly RaylibRenderer _renderer;
-    readonly UiDrawList _ui = new();
+    // Room for the busiest screen (the level's end panel draws about 4,000 vertices): the HUD
+    // and panels shown while playing never grow the list.
+    readonly UiDrawList _ui = new(vertexRoom: 8192, commandRoom: 256);
     readonly int[] _touchIds = new int[MaxTouches];
     readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
     int _touchCount;
@@ -201,6 +203,7 @@ public sealed class DesktopHost : IDisposable
             Stats.BeginSimulation();
             Runtime.RunFrame(Rl.GetFrameTime());
             Stats.EndSimulation(Runtime.Clock.Time);
+            ReserveVoices();
             _audio.Update();
 
             Stats.BeginSubmit();
@@ -241,6 +244,16 @@ public sealed class DesktopHost : IDisposable
         // garbage or give its pages back: an aggressive one does both (about 20 ms, once a level).
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
+    }
+
+    Scene? _voicesScene;
+
+    /// <summary>A scene that just started gets voices ready for its sounds (the renderer makes its own room).</summary>
+    void ReserveVoices()
+    {
+        if (Runtime.Scenes.ActiveScene == _voicesScene) return;
+        _voicesScene = Runtime.Scenes.ActiveScene;
+        _audio.Reserve(RaylibAudioBackend.VoiceRoom);
     }
 
     void Draw()

@@ -19,8 +19,8 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     internal sealed class MeshEntry
     {
-        public required GpuResources Owner;
-        public required KiloDash.Engine.Mesh Source;
+        public GpuResources Owner = null!;
+        public KiloDash.Engine.Mesh Source = null!;
         public RlMesh Gpu;
         public int Version;
         public int LastUsed;
@@ -28,8 +28,8 @@ internal sealed unsafe class GpuResources : IDisposable
 
     internal sealed class TextureEntry
     {
-        public required GpuResources Owner;
-        public required KiloDash.Engine.Texture2D Source;
+        public GpuResources Owner = null!;
+        public KiloDash.Engine.Texture2D Source = null!;
         public RlTexture Gpu;
         public int Version;
         public KiloDash.Engine.TextureFilter Filter;
@@ -51,11 +51,29 @@ internal sealed unsafe class GpuResources : IDisposable
     readonly List<TextureEntry> _textures = new();
     readonly List<TargetEntry> _targets = new();
     readonly Dictionary<(int, int), uint> _sharedDepth = new();
+    // Entries made ahead (see Reserve) and those of freed copies: a mesh or texture first drawn
+    // while playing takes one of these instead of allocating.
+    readonly Stack<MeshEntry> _freeMeshes = new();
+    readonly Stack<TextureEntry> _freeTextures = new();
     int _frame;
     bool _disposed;
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="meshes"/> meshes and <paramref name="textures"/> textures
+    /// on the GPU at once (entries and lists), so the ones that come into view later need no allocation.
+    /// </summary>
+    public void Reserve(int meshes, int textures)
+    {
+        _meshes.EnsureCapacity(meshes);
+        _freeMeshes.EnsureCapacity(meshes);
+        while (_meshes.Count + _freeMeshes.Count < meshes) _freeMeshes.Push(new MeshEntry());
+        _textures.EnsureCapacity(textures);
+        _freeTextures.EnsureCapacity(textures);
+        while (_textures.Count + _freeTextures.Count < textures) _freeTextures.Push(new TextureEntry());
+    }
 
     public void BeginFrame()
     {
@@ -78,7 +96,11 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (mesh.BackendHandle is not MeshEntry e || e.Owner != this)
         {
-            e = new MeshEntry { Owner = this, Source = mesh, Gpu = Upload(mesh, dynamic), Version = mesh.Version };
+            e = Take(_freeMeshes, _meshes);
+            e.Owner = this;
+            e.Source = mesh;
+            e.Gpu = Upload(mesh, dynamic);
+            e.Version = mesh.Version;
             mesh.BackendHandle = e;
             _meshes.Add(e);
         }
@@ -95,7 +117,11 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (texture.BackendHandle is not TextureEntry e || e.Owner != this)
         {
-            e = new TextureEntry { Owner = this, Source = texture, Gpu = Upload(texture), Version = texture.Version };
+            e = Take(_freeTextures, _textures);
+            e.Owner = this;
+            e.Source = texture;
+            e.Gpu = Upload(texture);
+            e.Version = texture.Version;
             // The driver keeps its own copy; painted art is painted again if ever read.
             texture.ReleasePixels();
             ApplySampling(e);
@@ -113,6 +139,19 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         e.LastUsed = _frame;
         return e.Gpu;
+    }
+
+    /// <summary>
+    /// A free entry, or a new one when none is left; the list and the free stack keep room for
+    /// every entry there is, so freeing and reusing them never grows either.
+    /// </summary>
+    static T Take<T>(Stack<T> free, List<T> used) where T : class, new()
+    {
+        if (free.TryPop(out var e)) return e;
+        int total = used.Count + free.Count + 1;
+        used.EnsureCapacity(total);
+        free.EnsureCapacity(total);
+        return new T();
     }
 
     public RenderTexture2D GetTarget(RenderTexture target)
@@ -250,6 +289,9 @@ internal sealed unsafe class GpuResources : IDisposable
             if (e.LastUsed > oldest) continue;
             Rl.UnloadMesh(e.Gpu);
             e.Source.BackendHandle = null;
+            e.Source = null!;
+            e.Gpu = default;
+            _freeMeshes.Push(e);
             _meshes[i] = _meshes[^1];
             _meshes.RemoveAt(_meshes.Count - 1);
         }
@@ -259,6 +301,9 @@ internal sealed unsafe class GpuResources : IDisposable
             if (e.LastUsed > oldest) continue;
             Rl.UnloadTexture(e.Gpu);
             e.Source.BackendHandle = null;
+            e.Source = null!;
+            e.Gpu = default;
+            _freeTextures.Push(e);
             _textures[i] = _textures[^1];
             _textures.RemoveAt(_textures.Count - 1);
         }

@@ -23,11 +23,11 @@ internal sealed unsafe class MeshMerger : IDisposable
     /// 1.5 MB (a level's largest merged part needs a fraction of it, and more parts cost little).
     /// </summary>
     public const int MaxVertices = 32768;
-    const int MaxIndices = 3 * MaxVertices;
+    internal const int MaxIndices = 3 * MaxVertices;
 
     sealed class Group
     {
-        public int[] Members = new int[8];
+        public int[] Members = [];
         public int Count;
         public bool Drawn;
     }
@@ -42,6 +42,7 @@ internal sealed unsafe class MeshMerger : IDisposable
     readonly List<Group> _groups = new();
     int _groupCount;
     int[] _groupOf = new int[64];
+    int _memberRoom = 8;
     readonly List<Slot> _slots = new();
     int _slotsUsed;
 
@@ -69,6 +70,20 @@ internal sealed unsafe class MeshMerger : IDisposable
     /// <summary>Buffers of the last frame are free again (it has been presented).</summary>
     public void BeginFrame() => _slotsUsed = 0;
 
+    /// <summary>
+    /// Makes room for passes of up to <paramref name="batches"/> batches in up to
+    /// <paramref name="materials"/> groups, so what comes into view while playing allocates nothing.
+    /// </summary>
+    public void Reserve(int batches, int materials)
+    {
+        if (_groupOf.Length < batches) _groupOf = new int[batches];
+        _memberRoom = Math.Max(_memberRoom, batches);
+        foreach (var g in _groups)
+            if (g.Members.Length < _memberRoom) Array.Resize(ref g.Members, _memberRoom);
+        _index.EnsureCapacity(materials);
+        while (_groups.Count < materials) _groups.Add(new Group { Members = new int[_memberRoom] });
+    }
+
     /// <summary>Starts grouping the batches of one camera pass.</summary>
     public void BeginPass(int batchCount)
     {
@@ -84,7 +99,7 @@ internal sealed unsafe class MeshMerger : IDisposable
         if (!_index.TryGetValue(material, out int g))
         {
             g = _groupCount++;
-            if (g == _groups.Count) _groups.Add(new Group());
+            if (g == _groups.Count) _groups.Add(new Group { Members = new int[_memberRoom] });
             _index[material] = g;
         }
         var group = _groups[g];

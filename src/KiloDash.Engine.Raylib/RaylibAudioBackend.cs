@@ -21,14 +21,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public required AudioClip Clip;
         public Sound Sound;
         public bool Valid;
-        public readonly List<Sound> OneShots = new();
+        public readonly List<Sound> OneShots = new(OneShotVoices);
         public int NextOneShot;
     }
 
     sealed class Voice
     {
-        public required RaylibAudioBackend Owner;
-        public required AudioSource Source;
+        public RaylibAudioBackend Owner = null!;
+        public AudioSource Source = null!;
         public AudioClip? Clip;
         public Sound Alias;
         public bool HasAlias;
@@ -39,6 +39,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     readonly List<ClipSound> _clips = new();
     readonly List<Voice> _voices = new();
     readonly List<Voice> _playing = new();
+    // Voices made ahead (see Reserve) and those of destroyed sources: a source first played mid-level takes one.
+    readonly Stack<Voice> _freeVoices = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly List<Sound> _held = new();
     bool _disposed;
@@ -50,6 +52,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Rl.InitAudioDevice();
         IsReady = Rl.IsAudioDeviceReady();
         if (!IsReady) Log.Warning("No audio device is available; the game runs silent.");
+        Reserve(VoiceRoom);
+    }
+
+    /// <summary>Sources a scene may play for the first time without allocating (see <see cref="Reserve"/>).</summary>
+    public const int VoiceRoom = 64;
+
+    /// <summary>Keeps <paramref name="spare"/> voices ready beyond those in use, and room to play them all at once.</summary>
+    public void Reserve(int spare)
+    {
+        int total = _voices.Count + Math.Max(spare, _freeVoices.Count);
+        _voices.EnsureCapacity(total);
+        _playing.EnsureCapacity(total);
+        _freeVoices.EnsureCapacity(total);
+        while (_freeVoices.Count < spare) _freeVoices.Push(new Voice());
     }
 
     /// <summary>False when no device opened: every call works, nothing sounds.</summary>
@@ -189,6 +205,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             _playing.Remove(v);
             _voices[i] = _voices[^1];
             _voices.RemoveAt(_voices.Count - 1);
+            if (v.Source.BackendHandle == v) v.Source.BackendHandle = null;
+            v.Source = null!;
+            v.Clip = null;
+            v.Playing = false;
+            v.SilentUntil = 0;
+            _freeVoices.Push(v);
         }
     }
 
@@ -201,7 +223,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     Voice VoiceOf(AudioSource source)
     {
         if (Mine(source) is { } v) return v;
-        v = new Voice { Owner = this, Source = source };
+        if (!_freeVoices.TryPop(out v))
+        {
+            v = new Voice();
+            // Room for every voice there is, so freeing and playing them never grows a list.
+            _playing.EnsureCapacity(_voices.Count + 1);
+            _freeVoices.EnsureCapacity(_voices.Count + 1);
+        }
+        v.Owner = this;
+        v.Source = source;
         source.BackendHandle = v;
         _voices.Add(v);
         return v;

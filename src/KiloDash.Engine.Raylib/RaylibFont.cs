@@ -121,7 +121,7 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
     }
 
     /// <summary>One line of screen text, top-left at <paramref name="position"/> (pixels, y down).</summary>
-    public void Draw(string text, Vector2 position, float fontSize, RlColor color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float fontSize, RlColor color)
     {
         if (text.Length == 0) return;
         fixed (byte* p = Utf8(text)) Rl.DrawTextEx(Font, (sbyte*)p, position, fontSize, Spacing(fontSize), color);

@@ -51,8 +51,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     static readonly Comparison<PartDepth> NearestFirst = (a, b) => a.Depth.CompareTo(b.Depth);
     PartDepth[] _partOrder = new PartDepth[64];
-    // A static part's visible indices on their way to its GPU mesh.
-    ushort[] _shownIndices = [];
+    // A static part's visible indices on their way to its GPU mesh: as many as one merge holds.
+    readonly ushort[] _shownIndices = new ushort[MeshMerger.MaxIndices];
 
     static readonly Comparison<Transparent> BackToFront = (a, b) => b.Depth.CompareTo(a.Depth);
 
@@ -72,6 +72,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly List<StaticGeometry.Item> _dynamic = new();
     readonly List<Camera> _targetCameras = new();
     readonly Vector4[] _planes = new Vector4[6];
+    // What the room made at the scene's start (see Reserve) was sized for.
+    Scene? _roomScene;
+    int _roomRenderers, _roomQuads;
+    readonly HashSet<BatchKey> _roomKeys = new();
+    readonly HashSet<DrawMaterial> _roomMaterials = new();
+    readonly HashSet<KiloDash.Engine.Mesh> _roomMeshes = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<KiloDash.Engine.Texture2D> _roomTextures = new(ReferenceEqualityComparer.Instance);
     Vector3 _eye, _camForward, _camRight, _camUp;
     bool _disposed;
 
@@ -107,6 +114,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _merger.BeginFrame();
         DrawCalls = 0;
         MeshesDrawn = 0;
+        MakeRoom(runtime);
         _static.Update(runtime.Rendering.MeshRenderers, _dynamic);
         RebuildStatic();
         var settings = runtime.Scenes.ActiveScene.RenderSettings;
@@ -147,6 +155,61 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (ui is not null) DrawUi(ui);
     }
 
+    /// <summary>Spare room for renderers switched on after the scene's start: panels, effects, the ending.</summary>
+    const int RoomFactor = 2, RoomSpare = 64;
+
+    /// <summary>
+    /// When a scene starts (or holds more renderers than there is room for), gives every list
+    /// of the frame room for all its renderers at once: what comes into view, joins the static
+    /// parts or is drawn for the first time while playing then needs no allocation.
+    /// </summary>
+    void MakeRoom(Runtime runtime)
+    {
+        var reg = runtime.Rendering;
+        int renderers = reg.MeshRenderers.Count + reg.SkinnedMeshRenderers.Count;
+        int quads = reg.SpriteRenderers.Count + reg.TextMeshes.Count + reg.ParticleSystems.Count;
+        if (runtime.Scenes.ActiveScene == _roomScene && renderers <= _roomRenderers && quads <= _roomQuads) return;
+        _roomScene = runtime.Scenes.ActiveScene;
+        _roomRenderers = RoomFactor * renderers + RoomSpare;
+        _roomQuads = RoomFactor * quads + RoomSpare;
+
+        _roomKeys.Clear();
+        _roomMaterials.Clear();
+        _roomMeshes.Clear();
+        _roomTextures.Clear();
+        for (int i = 0; i < reg.MeshRenderers.Count; i++)
+        {
+            var r = reg.MeshRenderers[i];
+            if (r.Mesh is { } mesh) Count(mesh, DrawMaterial.From(r.Material));
+        }
+        for (int i = 0; i < reg.SkinnedMeshRenderers.Count; i++)
+        {
+            var r = reg.SkinnedMeshRenderers[i];
+            if (r.Mesh is { } mesh) Count(mesh, DrawMaterial.From(r.Material));
+        }
+        for (int i = 0; i < reg.SpriteRenderers.Count; i++)
+            if (reg.SpriteRenderers[i].Sprite is { } sprite) _roomTextures.Add(sprite.Texture);
+
+        int batches = RoomFactor * _roomKeys.Count + RoomSpare;
+        _dynamic.EnsureCapacity(_roomRenderers);
+        _transparent.EnsureCapacity(_roomRenderers + _roomQuads);
+        _batchIndex.EnsureCapacity(batches);
+        _batches.EnsureCapacity(batches);
+        while (_batches.Count < _roomKeys.Count) _batches.Add(new Batch());
+        _merger.Reserve(batches, RoomFactor * _roomMaterials.Count + RoomSpare);
+        _gpu.Reserve(RoomFactor * _roomMeshes.Count + RoomSpare, RoomFactor * _roomTextures.Count + RoomSpare);
+        int parts = _static.Reserve(reg.MeshRenderers, _roomRenderers, RoomSpare);
+        if (_partOrder.Length < parts) _partOrder = new PartDepth[parts];
+    }
+
+    void Count(KiloDash.Engine.Mesh mesh, in DrawMaterial material)
+    {
+        _roomKeys.Add(new BatchKey(mesh, material));
+        _roomMaterials.Add(material);
+        _roomMeshes.Add(mesh);
+        if (material.Texture is { } texture) _roomTextures.Add(texture);
+    }
+
     /// <summary>Frees emptied static parts and merges the changed ones again.</summary>
     void RebuildStatic()
     {
@@ -172,7 +235,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     void UploadStatic(StaticGeometry.Part part)
     {
-        if (_shownIndices.Length < _merger.PendingIndexCount) _shownIndices = new ushort[_merger.PendingIndexCount];
         part.Gpu.Add(_merger.UploadStatic(textured: part.Material.Texture is not null));
     }
 
@@ -650,7 +712,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             ref readonly var cmd = ref commands[i];
             if (cmd.Kind == UiDrawKind.Text)
             {
-                if (cmd.Text is { Length: > 0 } text && cmd.FontSize > 0f)
+                if (cmd.Line is { Length: > 0 } text && cmd.FontSize > 0f)
                     _font.Draw(text, cmd.TextPosition, cmd.FontSize, new RlColor(cmd.TextColor.R, cmd.TextColor.G, cmd.TextColor.B, cmd.TextColor.A));
                 continue;
             }

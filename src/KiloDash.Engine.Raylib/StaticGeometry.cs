@@ -61,7 +61,7 @@ internal sealed class StaticGeometry
     internal sealed class Part
     {
         public PartKey Key;
-        public readonly List<Entry> Members = new();
+        public readonly List<Entry> Members = new(8);
         public bool Dirty = true;
         // Most parts fit one 16-bit mesh.
         public readonly List<RlMesh> Gpu = new(1);
@@ -69,7 +69,7 @@ internal sealed class StaticGeometry
         public DrawMaterial Material => Key.Material;
 
         /// <summary>The members' pieces in merged order (the pieces of each GPU mesh follow one another).</summary>
-        public readonly List<Piece> Pieces = new();
+        public readonly List<Piece> Pieces = new(8);
 
         /// <summary>Forgets the merged pieces (before a rebuild, or when the part is freed).</summary>
         public void ClearMerged()
@@ -172,7 +172,7 @@ internal sealed class StaticGeometry
             if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) continue;
             if (r.BackendHandle is not Entry e || e.Owner != this || e.Renderer != r)
             {
-                e = _freeEntries.TryPop(out var free) ? free : new Entry();
+                e = TakeEntry();
                 e.Owner = this;
                 e.Renderer = r;
                 e.Mesh = null;
@@ -226,16 +226,62 @@ internal sealed class StaticGeometry
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="renderers"/> mesh renderers and <paramref name="parts"/>
+    /// parts up front (their bookkeeping and the lists that hold it), so renderers that come and
+    /// go while playing, and parts that form or empty, allocate nothing.
+    /// </summary>
+    /// <returns>The room for parts: twice the parts the renderers would form now, and <paramref name="spare"/>.</returns>
+    public int Reserve(ComponentSet<MeshRenderer> current, int renderers, int spare)
+    {
+        while (_entries.Count + _freeEntries.Count < renderers) _freeEntries.Push(NewEntry());
+        _roomKeys.Clear();
+        for (int i = 0; i < current.Count; i++)
+        {
+            var r = current[i];
+            if (r.Mesh is not { } mesh || mesh.Vertices.Length == 0) continue;
+            var material = DrawMaterial.From(r.Material);
+            if (CanJoin(mesh, material)) _roomKeys.Add(KeyOf(mesh, r.Transform.LocalToWorld, material));
+        }
+        int parts = 2 * _roomKeys.Count + spare;
+        while (_parts.Count + _freeParts.Count + _retired.Count < parts) _freeParts.Push(NewPart());
+        return parts;
+    }
+
+    readonly HashSet<PartKey> _roomKeys = new();
+
+    Entry TakeEntry() => _freeEntries.TryPop(out var free) ? free : NewEntry();
+
+    Part TakePart() => _freeParts.TryPop(out var free) ? free : NewPart();
+
+    // A new one counts towards the room every list keeps for all there are, so moving them between lists never grows one.
+    Entry NewEntry()
+    {
+        int total = _entries.Count + _freeEntries.Count + 1;
+        _entries.EnsureCapacity(total);
+        _freeEntries.EnsureCapacity(total);
+        return new Entry();
+    }
+
+    Part NewPart()
+    {
+        int total = _parts.Count + _freeParts.Count + _retired.Count + 1;
+        _parts.EnsureCapacity(total);
+        _freeParts.EnsureCapacity(total);
+        _retired.EnsureCapacity(total);
+        _partIndex.EnsureCapacity(total);
+        return new Part();
+    }
+
     static bool CanJoin(KiloDash.Engine.Mesh mesh, in DrawMaterial material)
         => material.Color.A >= 1f && mesh.Vertices.Length <= MaxVertices && mesh.Indices.Length <= 3 * MaxVertices;
 
     void Join(Entry e)
     {
-        var (center, _) = ViewMath.WorldSphere(e.Mesh!, e.World);
-        var key = new PartKey(Cell(center.X), Cell(center.Y), Cell(center.Z), e.Material);
+        var key = KeyOf(e.Mesh!, e.World, e.Material);
         if (!_partIndex.TryGetValue(key, out var part))
         {
-            part = _freeParts.TryPop(out var free) ? free : new Part();
+            part = TakePart();
             part.Key = key;
             part.Dirty = true;
             _partIndex[key] = part;
@@ -263,6 +309,12 @@ internal sealed class StaticGeometry
         _partIndex.Remove(part.Key);
         _parts.Remove(part);
         _retired.Add(part);
+    }
+
+    static PartKey KeyOf(KiloDash.Engine.Mesh mesh, in Matrix4x4 world, in DrawMaterial material)
+    {
+        var (center, _) = ViewMath.WorldSphere(mesh, world);
+        return new PartKey(Cell(center.X), Cell(center.Y), Cell(center.Z), material);
     }
 
     static int Cell(float v) => (int)MathF.Floor(v / ChunkSize);

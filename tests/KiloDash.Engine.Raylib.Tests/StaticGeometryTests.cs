@@ -106,6 +106,46 @@ public class StaticGeometryTests
     }
 
     [Fact]
+    public void Once_the_scene_made_room_props_eaten_shown_again_and_settling_in_new_chunks_allocate_nothing()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
+        var props = new List<MeshRenderer>();
+        for (int i = 0; i < 40; i++) props.Add(Prop($"coin {i}", new Vector3(i % 4, 0f, i / 4 * 2f), Pink));
+        var geometry = new StaticGeometry();
+        var registry = Runtime.Current.Rendering.MeshRenderers;
+        var dynamic = new List<StaticGeometry.Item>(2 * props.Count);
+        geometry.Reserve(registry, 2 * props.Count, 64);
+        long Run(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) geometry.Update(registry, dynamic);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Run(StaticGeometry.SettleFrames + 1);
+        // Each way once, so the measured run below only meets more of the same.
+        props[0].GameObject.SetActive(false);
+        Run(1);
+        props[0].GameObject.SetActive(true);
+        props[1].Transform.Position += new Vector3(0f, 0f, 40f);
+        Run(2 * StaticGeometry.SettleFrames + 2);
+        Assert.Equal(props.Count, geometry.StaticCount);
+
+        // Most are eaten, then come back each in a chunk of its own: many more free entries and new parts than before.
+        for (int i = 2; i < 30; i++) props[i].GameObject.SetActive(false);
+        long bytes = Run(1);
+        for (int i = 2; i < 30; i++)
+        {
+            props[i].GameObject.SetActive(true);
+            props[i].Transform.Position += new Vector3(0f, 0f, 100f + i * StaticGeometry.ChunkSize);
+        }
+        bytes += Run(StaticGeometry.SettleFrames + 2);
+
+        Assert.Equal(props.Count, geometry.StaticCount);
+        Assert.True(geometry.Parts.Count > 28, $"{geometry.Parts.Count} parts");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Parts_split_by_chunk_and_by_material_and_see_through_props_stay_out()
     {
         using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });

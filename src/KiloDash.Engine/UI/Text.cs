@@ -24,10 +24,11 @@ public sealed class Text : Graphic
 
     // Line cache, rebuilt when its key changes.
     // Not readonly: a template copy gets its own lists in OnCopied.
-    List<string> _lines = new();
-    List<float> _widths = new();
-    // Line ranges while a layout is tried; strings are made once the font size is settled.
-    List<(int Start, int End)> _ranges = new();
+    // Room for a few lines from the start: a text first shown while playing (a panel's) lays out without growing them.
+    const int LineRoom = 4;
+    List<float> _widths = new(LineRoom);
+    // The lines as ranges of the content (drawn from it as they stand, so laying out makes no strings).
+    List<(int Start, int End)> _ranges = new(LineRoom);
     float _usedSize;
     string? _keyContent;
     float _keySize, _keyWidth, _keyHeight, _keyMin;
@@ -113,7 +114,7 @@ public sealed class Text : Graphic
         {
             var r = RectTransform.LocalRect;
             EnsureLayout(r.Width, r.Height);
-            return _lines.Count * _usedSize * _lineSpacing;
+            return _ranges.Count * _usedSize * _lineSpacing;
         }
     }
 
@@ -124,7 +125,7 @@ public sealed class Text : Graphic
         {
             var r = RectTransform.LocalRect;
             EnsureLayout(r.Width, r.Height);
-            return _lines.Count;
+            return _ranges.Count;
         }
     }
 
@@ -169,9 +170,6 @@ public sealed class Text : Graphic
             }
         }
         _usedSize = size;
-        _lines.Clear();
-        foreach (var (start, end) in _ranges)
-            _lines.Add(end <= start ? "" : start == 0 && end == _content.Length ? _content : _content.Substring(start, end - start));
     }
 
     bool Fits(float width, float height, float size)
@@ -241,7 +239,7 @@ public sealed class Text : Graphic
 
         float size = _usedSize;
         float lineH = size * _lineSpacing;
-        int lineCount = Math.Max(1, _lines.Count);
+        int lineCount = Math.Max(1, _ranges.Count);
         float blockH = lineCount * lineH;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float top = row switch
@@ -257,24 +255,24 @@ public sealed class Text : Graphic
         var outline = OutlineColor;
         Color32 outlineColor = outline.A > 0f ? Final(outline, alpha) : default;
         float o = OutlineWidth * yScale;
-        for (int i = 0; i < _lines.Count; i++)
+        for (int i = 0; i < _ranges.Count; i++)
         {
-            var line = _lines[i];
-            if (line.Length == 0) continue;
+            var (start, end) = _ranges[i];
+            if (end <= start) continue;
             var topLeft = b.ToScreen(new Vector2(LineX(r, col, _widths[i]), top - i * lineH), m);
             if (outlineColor.A > 0)
             {
-                b.TextAt(line, topLeft + new Vector2(-o, -o), px, outlineColor);
-                b.TextAt(line, topLeft + new Vector2(o, -o), px, outlineColor);
-                b.TextAt(line, topLeft + new Vector2(-o, o), px, outlineColor);
-                b.TextAt(line, topLeft + new Vector2(o, o), px, outlineColor);
+                b.TextAt(_content, start, end - start, topLeft + new Vector2(-o, -o), px, outlineColor);
+                b.TextAt(_content, start, end - start, topLeft + new Vector2(o, -o), px, outlineColor);
+                b.TextAt(_content, start, end - start, topLeft + new Vector2(-o, o), px, outlineColor);
+                b.TextAt(_content, start, end - start, topLeft + new Vector2(o, o), px, outlineColor);
             }
-            b.TextAt(line, topLeft, px, color);
+            b.TextAt(_content, start, end - start, topLeft, px, color);
         }
 
         if (caret)
         {
-            int last = _lines.Count - 1;
+            int last = _ranges.Count - 1;
             float lastW = last >= 0 ? _widths[last] : 0f;
             float x = LineX(r, col, lastW) + lastW;
             float lineTop = top - Math.Max(0, last) * lineH;
@@ -295,9 +293,8 @@ public sealed class Text : Graphic
     {
         base.OnCopied(original);
         // The copy must not share the original's line cache.
-        _lines = new List<string>();
-        _widths = new List<float>();
-        _ranges = new List<(int, int)>();
+        _widths = new List<float>(LineRoom);
+        _ranges = new List<(int, int)>(LineRoom);
         _keyContent = null;
         _prefContent = null;
         _prefSize = -1f;

@@ -11,7 +11,8 @@ public enum UiDrawKind { Triangles, Text }
 /// One draw of the screen UI. Triangles: <see cref="VertexCount"/> vertices (three per
 /// triangle) from <see cref="FirstVertex"/>, textured with <see cref="Texture"/> (a
 /// <see cref="Texture2D"/>, a <see cref="RenderTexture"/> or null for plain colour).
-/// Text: one line drawn with its top-left corner at <see cref="TextPosition"/>.
+/// Text: one line drawn with its top-left corner at <see cref="TextPosition"/>: <see cref="Line"/>,
+/// <see cref="TextLength"/> characters of <see cref="Text"/> from <see cref="TextStart"/> (all of it when 0).
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
@@ -21,13 +22,20 @@ public readonly record struct UiDrawCommand(
     string? Text,
     Vector2 TextPosition,
     float FontSize,
-    Color32 TextColor);
+    Color32 TextColor)
+{
+    public int TextStart { get; init; }
+    public int TextLength { get; init; }
+
+    /// <summary>The characters a text command draws.</summary>
+    public ReadOnlySpan<char> Line => Text is null ? default : TextLength == 0 ? Text.AsSpan(TextStart) : Text.AsSpan(TextStart, TextLength);
+}
 
 /// <summary>What the screen UI draws this frame, in order, built by the engine for the backend.</summary>
-public sealed class UiDrawList
+public sealed class UiDrawList(int vertexRoom = 0, int commandRoom = 0)
 {
-    public List<UiVertex> Vertices { get; } = new();
-    public List<UiDrawCommand> Commands { get; } = new();
+    public List<UiVertex> Vertices { get; } = new(vertexRoom);
+    public List<UiDrawCommand> Commands { get; } = new(commandRoom);
 
     public void Clear()
     {

@@ -79,8 +79,12 @@ internal sealed class UiMeshBuilder
     }
 
     public void TextAt(string line, Vector2 screenTopLeft, float fontPixels, Color32 color)
+        => TextAt(line, 0, line.Length, screenTopLeft, fontPixels, color);
+
+    /// <summary>One line that is part of <paramref name="text"/>: it is drawn from there, so no string is cut out of it.</summary>
+    public void TextAt(string text, int start, int length, Vector2 screenTopLeft, float fontPixels, Color32 color)
     {
         CloseBatch();
-        _list.Commands.Add(new UiDrawCommand(UiDrawKind.Text, null, 0, 0, line, screenTopLeft, fontPixels, color));
+        _list.Commands.Add(new UiDrawCommand(UiDrawKind.Text, null, 0, 0, text, screenTopLeft, fontPixels, color) { TextStart = start, TextLength = length });
     }
 }

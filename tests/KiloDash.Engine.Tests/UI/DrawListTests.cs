@@ -177,7 +177,7 @@ public class TextTests
         text.Alignment = alignment;
 
         var cmds = f.Draw().Commands;
-        Assert.Equal(["aaa bbb", "ccc"], cmds.Select(c => c.Text));
+        Assert.Equal(["aaa bbb", "ccc"], cmds.Select(c => c.Line.ToString()));
         Assert.All(cmds, c => Assert.Equal(20f, c.FontSize)); // 40 units at scale 0.5
         Assert.Equal(new Vector2(x0, y0), cmds[0].TextPosition);
         Assert.Equal(new Vector2(x1, y0 + 20f), cmds[1].TextPosition);
