@@ -13,7 +13,7 @@ namespace KiloDash.Engine.Raylib;
 /// GPU copies of engine meshes, textures and render targets, made on first use and kept in
 /// each object's BackendHandle. Data whose Version moved is uploaded again; meshes and
 /// textures no enabled renderer has touched for a while are freed (blended meshes of
-/// destroyed objects would otherwise pile up).
+/// destroyed objects would otherwise pile up), unless a texture asks to be kept.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
@@ -298,7 +298,7 @@ internal sealed unsafe class GpuResources : IDisposable
         for (int i = _textures.Count - 1; i >= 0; i--)
         {
             var e = _textures[i];
-            if (e.LastUsed > oldest) continue;
+            if (e.LastUsed > oldest || e.Source.KeepLoaded) continue;
             Rl.UnloadTexture(e.Gpu);
             e.Source.BackendHandle = null;
             e.Source = null!;

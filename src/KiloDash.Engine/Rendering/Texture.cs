@@ -59,6 +59,13 @@ public class Texture2D
         return true;
     }
 
+    /// <summary>
+    /// The backend keeps its copy while nothing draws it, where it would otherwise free it after
+    /// a spell unseen: for small art a panel shows again after a whole level away (the level
+    /// bar), which would then have to be painted again as the panel opens.
+    /// </summary>
+    public bool KeepLoaded { get; init; }
+
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
     public int Version { get; private set; }

@@ -24,7 +24,9 @@ public sealed class ProgressArt
 
     /// <summary>
     /// Starts painting the level bar's art on a worker thread, so it is ready (or nearly) when
-    /// the window first draws it; a picture drawn before it is done waits for it. The key cards
+    /// the window first draws it; a picture drawn before it is done waits for it. The window
+    /// keeps that art loaded through a level, unseen, so the win panel's bar shows without
+    /// painting it again. The key cards
     /// and silhouettes (thirty, a few shown in a run and only after a level) are painted when
     /// first drawn, a few milliseconds each: painted ahead they kept 8 MB.
     /// </summary>
@@ -61,9 +63,9 @@ public sealed class ProgressArt
         for (int g = 0; g < GroupColors.Length; g++)
         {
             var c = GroupColors[g];
-            GroupOn[g] = StarSprite.Make($"GroupOn{g}", Color.Lerp(c, Color.White, 0.35f), c, Palette.TextLight);
+            GroupOn[g] = StarSprite.Make($"GroupOn{g}", Color.Lerp(c, Color.White, 0.35f), c, Palette.TextLight, keepLoaded: true);
             var pale = Color.Lerp(c, Color.FromHex("#D9D2E3"), 0.75f);
-            GroupOff[g] = StarSprite.Make($"GroupOff{g}", pale, Color.Lerp(pale, Palette.TextSoft, 0.3f), Palette.StarEmptyEdge);
+            GroupOff[g] = StarSprite.Make($"GroupOff{g}", pale, Color.Lerp(pale, Palette.TextSoft, 0.3f), Palette.StarEmptyEdge, keepLoaded: true);
         }
 
         CardBack = Paint("CardBack", CardWidth, CardHeight,
@@ -158,7 +160,8 @@ public sealed class ProgressArt
     {
         float r = size / 2f - 2f;
         var c = new Vector2(size / 2f);
-        return Paint(name, size, size, new Layer(p => Circle(p, c, r), Color.Lerp(fill, Color.White, 0.25f), fill, ring, size * 0.08f));
+        var layers = new[] { new Layer(p => Circle(p, c, r), Color.Lerp(fill, Color.White, 0.25f), fill, ring, size * 0.08f) };
+        return Sprite.FromTexture(new Texture2D(size, size, name, pixels => PaintInto(pixels, size, size, layers)) { Wrap = TextureWrap.Clamp, KeepLoaded = true });
     }
 
     /// <summary>A sprite of the layers, painted when its pixels are first read.</summary>

@@ -195,9 +195,9 @@ internal static class StarSprite
 {
     const int Size = 160;
 
-    /// <summary>The star's sprite, painted when its pixels are first read.</summary>
-    public static Sprite Make(string name, Color top, Color bottom, Color outline) =>
-        Sprite.FromTexture(new Texture2D(Size, Size, name, pixels => Paint(pixels, top, bottom, outline)) { Wrap = TextureWrap.Clamp });
+    /// <summary>The star's sprite, painted when its pixels are first read (see <see cref="Texture2D.KeepLoaded"/>).</summary>
+    public static Sprite Make(string name, Color top, Color bottom, Color outline, bool keepLoaded = false) =>
+        Sprite.FromTexture(new Texture2D(Size, Size, name, pixels => Paint(pixels, top, bottom, outline)) { Wrap = TextureWrap.Clamp, KeepLoaded = keepLoaded });
 
     static void Paint(Color32[] pixels, Color top, Color bottom, Color outline)
     {
