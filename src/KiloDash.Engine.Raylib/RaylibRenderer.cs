@@ -41,9 +41,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public KiloDash.Engine.Mesh Mesh = null!;
         public DrawMaterial Material;
         public bool Dynamic;
-        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        // The slot's own list, used for a mesh and material few renderers share; Transforms is
+        // it or the shared key's list from the room made at the scene's start.
+        public Matrix4x4[] Own = new Matrix4x4[OwnTransforms];
+        public Matrix4x4[] Transforms;
         public int Count;
+
+        public Batch() => Transforms = Own;
     }
+
+    const int OwnTransforms = 8;
 
     readonly record struct BatchKey(KiloDash.Engine.Mesh Mesh, DrawMaterial Material);
 
@@ -75,7 +82,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // What the room made at the scene's start (see Reserve) was sized for.
     Scene? _roomScene;
     int _roomRenderers, _roomQuads;
-    readonly HashSet<BatchKey> _roomKeys = new();
+    // Renderers by mesh and material at the scene's start, and the transform lists of the
+    // pairs more renderers share than a batch slot holds: a slot draws a different pair from
+    // frame to frame, so the list belongs to the pair.
+    readonly Dictionary<BatchKey, int> _roomKeys = new();
+    readonly Dictionary<BatchKey, Matrix4x4[]> _keyTransforms = new();
     readonly HashSet<DrawMaterial> _roomMaterials = new();
     readonly HashSet<KiloDash.Engine.Mesh> _roomMeshes = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<KiloDash.Engine.Texture2D> _roomTextures = new(ReferenceEqualityComparer.Instance);
@@ -169,6 +180,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int renderers = reg.MeshRenderers.Count + reg.SkinnedMeshRenderers.Count;
         int quads = reg.SpriteRenderers.Count + reg.TextMeshes.Count + reg.ParticleSystems.Count;
         if (runtime.Scenes.ActiveScene == _roomScene && renderers <= _roomRenderers && quads <= _roomQuads) return;
+        if (runtime.Scenes.ActiveScene != _roomScene) _keyTransforms.Clear();
         _roomScene = runtime.Scenes.ActiveScene;
         _roomRenderers = RoomFactor * renderers + RoomSpare;
         _roomQuads = RoomFactor * quads + RoomSpare;
@@ -190,6 +202,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < reg.SpriteRenderers.Count; i++)
             if (reg.SpriteRenderers[i].Sprite is { } sprite) _roomTextures.Add(sprite.Texture);
 
+        foreach (var (key, count) in _roomKeys)
+        {
+            if (count <= OwnTransforms || (_keyTransforms.TryGetValue(key, out var held) && held.Length >= count)) continue;
+            _keyTransforms[key] = new Matrix4x4[(int)BitOperations.RoundUpToPowerOf2((uint)count)];
+        }
+
         int batches = RoomFactor * _roomKeys.Count + RoomSpare;
         _dynamic.EnsureCapacity(_roomRenderers);
         _transparent.EnsureCapacity(_roomRenderers + _roomQuads);
@@ -204,7 +222,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     void Count(KiloDash.Engine.Mesh mesh, in DrawMaterial material)
     {
-        _roomKeys.Add(new BatchKey(mesh, material));
+        CollectionsMarshal.GetValueRefOrAddDefault(_roomKeys, new BatchKey(mesh, material), out _)++;
         _roomMaterials.Add(material);
         _roomMeshes.Add(mesh);
         if (material.Texture is { } texture) _roomTextures.Add(texture);
@@ -346,11 +364,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
             b.Material = m;
             b.Dynamic = dynamic;
             b.Count = 0;
+            b.Transforms = _keyTransforms.TryGetValue(key, out var shared) ? shared : b.Own;
             _batchIndex[key] = index;
         }
         var batch = _batches[index];
-        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        if (batch.Count == batch.Transforms.Length) Grow(batch, key);
         batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+    }
+
+    /// <summary>More renderers draw a mesh and material than there was room for: the list that filled up doubles.</summary>
+    void Grow(Batch batch, in BatchKey key)
+    {
+        bool own = ReferenceEquals(batch.Transforms, batch.Own);
+        Array.Resize(ref batch.Transforms, batch.Count * 2);
+        if (own) batch.Own = batch.Transforms;
+        else _keyTransforms[key] = batch.Transforms;
     }
 
     void AddQuadItem(ItemKind kind, Component c)
