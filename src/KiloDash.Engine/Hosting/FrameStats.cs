@@ -18,6 +18,7 @@ public sealed class FrameStats
     long _frameStart, _simStart, _submitStart, _presentStart, _allocStart;
     double _simMsTotal, _submitMsTotal, _presentMsTotal, _frameMsTotal;
     long _allocTotal;
+    TimeSpan _pausedBefore;
     int _allocatingFrames;
     long _firstCountedTicks;
     long _lastFrameEnd;
@@ -35,6 +36,14 @@ public sealed class FrameStats
     public int PlayFrames { get; private set; }
     public int PlayAllocatingFrames { get; private set; }
 
+    /// <summary>
+    /// Play frames that counted bytes while a collection paused the process, counted apart from
+    /// <see cref="PlayAllocatingFrames"/>: a background collection, as its marking ends, gives up
+    /// what was left of each thread's allocation area without taking it off the thread's count,
+    /// so such a frame shows up to a few kilobytes it may never have allocated.
+    /// </summary>
+    public int PlayCollectedFrames { get; private set; }
+
     /// <summary>Milliseconds from the process start to the end of the first frame (0 before it).</summary>
     public double StartupMs { get; private set; }
     public int Frames { get; private set; }
@@ -44,6 +53,7 @@ public sealed class FrameStats
     {
         _frameStart = Stopwatch.GetTimestamp();
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _pausedBefore = GC.GetTotalPauseDuration();
     }
 
     public void BeginSimulation() => _simStart = Stopwatch.GetTimestamp();
@@ -81,7 +91,8 @@ public sealed class FrameStats
         if (InPlay is { } inPlay && inPlay())
         {
             PlayFrames++;
-            if (alloc != 0) PlayAllocatingFrames++;
+            if (alloc != 0 && GC.GetTotalPauseDuration() != _pausedBefore) PlayCollectedFrames++;
+            else if (alloc != 0) PlayAllocatingFrames++;
         }
         if (!_counting) { _lastFrameEnd = now; return; }
         if (CountedFrames == 0) _firstCountedTicks = _lastFrameEnd != 0 ? _lastFrameEnd : _frameStart;
@@ -156,7 +167,7 @@ public sealed class FrameStats
     }
 
     public string HeadlessLine() => FormattableString.Invariant($"frames={Frames} sim_ms_per_frame={SimMsPerFrame:0.0000} alloc_bytes_per_frame={AllocBytesPerFrame:0.##} allocating_frames={AllocatingFrames}")
-        + (InPlay is null ? "" : FormattableString.Invariant($" play_frames={PlayFrames} play_allocating_frames={PlayAllocatingFrames}"));
+        + (InPlay is null ? "" : FormattableString.Invariant($" play_frames={PlayFrames} play_allocating_frames={PlayAllocatingFrames} play_gc_frames={PlayCollectedFrames}"));
 
     /// <summary>
     /// How long the process took to its first frame and to its first level scene's first frame,

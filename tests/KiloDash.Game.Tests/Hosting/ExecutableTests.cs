@@ -6,7 +6,7 @@ namespace KiloDash.Game.Tests.Hosting;
 
 public partial class ExecutableTests
 {
-    [GeneratedRegex(@"^frames=(\d+) sim_ms_per_frame=([\d.]+) alloc_bytes_per_frame=([\d.]+) allocating_frames=(\d+)(?: play_frames=(?<play>\d+) play_allocating_frames=(?<garbage>\d+))?( fps=([\d.]+) frame_ms_p99=([\d.]+).*)?$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^frames=(\d+) sim_ms_per_frame=([\d.]+) alloc_bytes_per_frame=([\d.]+) allocating_frames=(\d+)(?: play_frames=(?<play>\d+) play_allocating_frames=(?<garbage>\d+) play_gc_frames=(?<collected>\d+))?( fps=([\d.]+) frame_ms_p99=([\d.]+).*)?$", RegexOptions.Multiline)]
     private static partial Regex StatsLine();
 
     [Fact]
