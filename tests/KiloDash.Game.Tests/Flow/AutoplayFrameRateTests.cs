@@ -5,7 +5,7 @@ namespace KiloDash.Game.Tests.Flow;
 
 /// <summary>
 /// The built-in player wins every level whatever the window's frame rate: an uncapped window runs
-/// at 100 fps and more, and a busy machine gives frames of uneven length.
+/// at 100 fps and more, and a busy machine gives frames of uneven length, now and then a hitch.
 /// </summary>
 public class AutoplayFrameRateTests
 {
@@ -16,11 +16,15 @@ public class AutoplayFrameRateTests
         {
             cases.Add(level, 144);
             cases.Add(level, 0);
+            cases.Add(level, -1);
         }
         return cases;
     }
 
-    /// <param name="fps">Frames a second; 0 for frames of random length between 1/200 and 1/30 s.</param>
+    /// <param name="fps">
+    /// Frames a second; 0 for frames of random length between 1/200 and 1/30 s; -1 for those with
+    /// one frame in a hundred a hitch of 40 to 100 ms.
+    /// </param>
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_built_in_player_wins_at_a_high_or_uneven_frame_rate(int level, int fps)
@@ -39,7 +43,9 @@ public class AutoplayFrameRateTests
         float elapsed = 0f;
         while (panels.PanelsSeen == 0 && elapsed < 150f)
         {
-            float dt = fps > 0 ? 1f / fps : 1f / 200f + random.NextSingle() * (1f / 30f - 1f / 200f);
+            float dt = fps > 0 ? 1f / fps
+                : fps < 0 && random.NextSingle() < 0.01f ? 0.04f + random.NextSingle() * 0.06f
+                : 1f / 200f + random.NextSingle() * (1f / 30f - 1f / 200f);
             host.Runtime.RunFrame(dt);
             elapsed += dt;
         }
