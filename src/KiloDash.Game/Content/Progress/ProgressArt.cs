@@ -26,9 +26,9 @@ public sealed class ProgressArt
     /// Starts painting the level bar's art on a worker thread, so it is ready (or nearly) when
     /// the window first draws it; a picture drawn before it is done waits for it. The window
     /// keeps that art loaded through a level, unseen, so the win panel's bar shows without
-    /// painting it again. The key cards
-    /// and silhouettes (thirty, a few shown in a run and only after a level) are painted when
-    /// first drawn, a few milliseconds each: painted ahead they kept 8 MB.
+    /// painting it again. The key cards and silhouettes (thirty, a few shown in a run and only
+    /// after a level) are painted when first drawn, a few milliseconds each: painted ahead they
+    /// kept 8 MB.
     /// </summary>
     public static void PaintInBackground() => ThreadPool.QueueUserWorkItem(static _ => Shared.Value.PaintFirst());
 
