@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -216,7 +217,7 @@ public sealed class DesktopHost : IDisposable
             _pacer.Wait(_appliedFps);
             Stats.EndFrame();
             if (frames == 0) StartTrace.Mark("first frame shown");
-            TrimAfterLoad();
+            TrimMemory();
             frames++;
         }
         if (_options.ScreenshotPath is { } shot && !_screenshotTaken)
@@ -230,13 +231,27 @@ public sealed class DesktopHost : IDisposable
     /// by then, and so is the garbage of building it (and of the outfit pictures).
     /// </summary>
     const int TrimAfterFrames = 30;
+    /// <summary>
+    /// Time between later trims (a trim takes up to about 1 ms). The GL driver goes on compiling
+    /// shader variants as new things come into view and the scenery settles, and what its
+    /// compiler frees would stay in the process (about 12 MB by the end of Lv9).
+    /// </summary>
+    static readonly long TrimInterval = 2 * Stopwatch.Frequency;
     Scene? _trimmedScene;
     int _sceneFrames;
+    long _nextTrim;
 
-    void TrimAfterLoad()
+    void TrimMemory()
     {
         var scene = Runtime.Scenes.ActiveScene;
-        if (scene == _trimmedScene) return;
+        if (scene == _trimmedScene)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (now < _nextTrim) return;
+            NativeHeap.Trim();
+            _nextTrim = now + TrimInterval;
+            return;
+        }
         if (++_sceneFrames < TrimAfterFrames) return;
         _trimmedScene = scene;
         _sceneFrames = 0;
@@ -244,6 +259,7 @@ public sealed class DesktopHost : IDisposable
         // garbage or give its pages back: an aggressive one does both (about 20 ms, once a level).
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
+        _nextTrim = Stopwatch.GetTimestamp() + TrimInterval;
     }
 
     Scene? _voicesScene;
