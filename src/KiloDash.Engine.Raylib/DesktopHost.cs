@@ -204,6 +204,7 @@ public sealed class DesktopHost : IDisposable
             Stats.BeginSimulation();
             Runtime.RunFrame(Rl.GetFrameTime());
             Stats.EndSimulation(Runtime.Clock.Time);
+            CollectAfterBuild();
             ReserveVoices();
             _audio.Update();
 
@@ -260,6 +261,20 @@ public sealed class DesktopHost : IDisposable
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
         _nextTrim = Stopwatch.GetTimestamp() + TrimInterval;
+    }
+
+    Scene? _builtScene;
+
+    /// <summary>
+    /// A scene just built leaves its garbage in the managed heap. Collected before its first
+    /// frame is drawn, those pages are handed back before the GL driver takes its own for the
+    /// scene's shaders and buffers, instead of on top of them.
+    /// </summary>
+    void CollectAfterBuild()
+    {
+        if (Runtime.Scenes.ActiveScene == _builtScene) return;
+        _builtScene = Runtime.Scenes.ActiveScene;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     Scene? _voicesScene;
