@@ -1,3 +1,4 @@
+using System.Numerics;
 using KiloDash.Engine;
 using KiloDash.Testing;
 
@@ -115,6 +116,45 @@ public class WholeLevelAllocationTests
         Assert.True(panel, $"no result panel within {frames} frames of the tap");
         if (keys > 0) Assert.True(GameHelper.Instance!.keyCards!.GameObject.ActiveSelf, "the key cards did not open");
         if (ending is { } played) Assert.Equal(played, EOLController.Instance!.EolStyle);
+        Assert.True(allocating.Count == 0, $"Lv{level} allocating frames of {frames}: " + Show(allocating));
+    }
+
+    // A level lost by holding on without steering: she runs into what a player steers round (old
+    // ladies knock her back, she oversleeps in a bed) until the glass, a wall or the mattress run
+    // ends her level. The fail panel, reached from the tap, allocates no more than the win panel.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(9)]
+    public void No_frame_allocates_from_the_tap_to_the_fail_panel(int level)
+    {
+        using var host = TestHost.Create();
+        host.Audio.Recording = false;
+        GameScenes.Register(host.Runtime.Scenes);
+        GameLaunch.DirectStart(level);
+        host.Runtime.Scenes.LoadNow(GameController.LevelSceneName(level));
+        // Play, then Tap to play, as a player presses them; then the finger goes down and stays.
+        var ui = UIController.Instance!;
+        var movement = GameHelper.Instance!.Player!.Movement;
+        for (int tries = 0; !movement.IsInputEnable; tries++)
+        {
+            Assert.True(tries < 20, "Play and Tap to play never let her run");
+            var button = ui.tapToPlayBtn is { ActiveInHierarchy: true } tap ? tap
+                : ui.playBtnTran is { GameObject.ActiveInHierarchy: true } play ? play.GameObject : null;
+            if (button is not null)
+            {
+                host.TouchDown(RectTransform.Of(button).ScreenRect.Center);
+                host.Step(3);
+                host.TouchUp();
+            }
+            host.Step(20);
+        }
+        host.TouchDown(new Vector2(host.Runtime.ScreenWidth * 0.5f, host.Runtime.ScreenHeight * 0.35f));
+        Assert.True(host.RunUntil(() => Running(host), 60), "the hold did not start the run");
+        var (allocating, frames, panel) = PlayToThePanel(host);
+
+        Assert.True(panel, $"no result panel within {frames} frames of the tap");
+        Assert.True(UIController.Instance!.failHub!.GameObject.ActiveSelf, "running straight on did not lose the level");
         Assert.True(allocating.Count == 0, $"Lv{level} allocating frames of {frames}: " + Show(allocating));
     }
 

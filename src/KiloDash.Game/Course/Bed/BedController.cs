@@ -54,9 +54,11 @@ public sealed class BedController : Behaviour
         onCompleted = OnCompleted;
         setSpeed = SetSpeedQuietly;
         startGetUp = StartGetUp;
-        // Made with the bed, so her lying down and getting up make no garbage.
+        // Made with the bed, so her lying down, getting up or oversleeping make no garbage.
         bedRoutine = BedRoutine();
         getUpRoutine = GetUpRoutine(1f);
+        lostRoutine = LostRoutine();
+        stayInBedRoutine = StayInBedRoutine();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -76,7 +78,7 @@ public sealed class BedController : Behaviour
         bedRoutine = null;
     }
 
-    IEnumerator? bedRoutine, getUpRoutine;
+    IEnumerator? bedRoutine, getUpRoutine, lostRoutine, stayInBedRoutine;
 
     /// <summary>Writes the speed as a debug line and plays the bed's animation at it.</summary>
     public void SetAnimSpeed(float speed)
@@ -123,7 +125,8 @@ public sealed class BedController : Behaviour
         LastOutcome = outOfBed;
         if (!outOfBed)
         {
-            StartCoroutine(LostRoutine());
+            RunCoroutine(lostRoutine ?? LostRoutine());
+            lostRoutine = null;
             return;
         }
         float from = animator?.Speed ?? 1f;
@@ -171,7 +174,8 @@ public sealed class BedController : Behaviour
     // earned, so the level goes on.
     IEnumerator LostRoutine()
     {
-        yield return StayInBedRoutine();
+        yield return stayInBedRoutine ?? StayInBedRoutine();
+        stayInBedRoutine = null;
         SetSpeedQuietly(1f);
         if (Runner() is { } player && endPoint is not null) player.Transform.Position = endPoint.Position;
         LetHerGo();

@@ -36,15 +36,38 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
     /// <summary>Walking toward +x.</summary>
     public bool isMoveRight;
 
-    /// <summary>The running walk routine, so a touch can stop it.</summary>
-    public Coroutine? moveCo;
+    /// <summary>Whether her walk is running (a touch stops it until the runner is up again).</summary>
+    public bool IsWalking { get; private set; }
 
     static readonly WaitForSeconds StepWait = new(STEP_TIME);
 
     PlayerController? _runner;
     Action? _afterKnockBack;
 
-    protected override void Awake() => _afterKnockBack = AfterKnockBack;
+    // Made with her and rewound for each walk, so walking on after a touch makes no garbage.
+    StepRoutine? _walk;
+    // The leg being walked: its steps, the next one, and where it ends along x.
+    int _legSteps, _legStep;
+    float _legX;
+
+    protected override void Awake()
+    {
+        _afterKnockBack = AfterKnockBack;
+        _walk = new StepRoutine(WalkStep);
+    }
+
+    void StartWalk()
+    {
+        _legStep = -1;
+        RunCoroutine(_walk!.Restart());
+        IsWalking = true;
+    }
+
+    void StopWalk()
+    {
+        if (IsWalking) StopCoroutine(_walk!);
+        IsWalking = false;
+    }
 
     protected override void Start()
     {
@@ -58,7 +81,7 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
         isMoveRight = r % 2 == 0;
         targetMove = End(isMoveRight);
         animator?.SetTrigger(moveParam);
-        moveCo = StartCoroutine(Walk());
+        StartWalk();
     }
 
     Vector3 End(bool toRight) => (toRight ? right : left)?.Position ?? Transform.Position;
@@ -66,29 +89,40 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
     /// <summary>
     /// Her walk, leg after leg. Each leg counts its whole steps afresh from where she stands, so a
     /// leg that starts off the grid (after a touch) stops short of the end or passes it by up to
-    /// half a step. The legs loop inside one routine rather than each starting the next, so that
-    /// walking allocates nothing; its handle stays in <see cref="moveCo"/> all the while.
+    /// half a step. The legs loop inside one routine rather than each starting the next, and the
+    /// routine is rewound for the walk after a touch, so walking allocates nothing. Step 0 waits a
+    /// frame; each leg then faces its way, counts its steps, takes them one wait apart, waits a
+    /// frame, turns and waits a frame before the next.
     /// </summary>
-    IEnumerator Walk()
+    object? WalkStep(int step)
     {
-        while (true)
+        if (step == 0) return null;
+        if (_legStep < 0)
         {
-            yield return null;
+            // A leg's first step: the frame wait before it is over.
             animator?.SetBool(moveLeftParam, !isMoveRight);
-            float x = Transform.Position.X;
-            int count = StepCount(x, targetMove.X, stepDistance);
-            for (int i = 0; i < count; i++)
-            {
-                // Each step starts where the last was meant to end, so the tweens' last frames do not add up.
-                SetX(x);
-                x += isMoveRight ? stepDistance : -stepDistance;
-                Transform.DOMoveX(x, STEP_TIME).SetRecyclable();
-                yield return StepWait;
-            }
-            yield return null;
-            isMoveRight = !isMoveRight;
-            targetMove = End(isMoveRight);
+            _legX = Transform.Position.X;
+            _legSteps = StepCount(_legX, targetMove.X, stepDistance);
+            _legStep = 0;
         }
+        if (_legStep < _legSteps)
+        {
+            // Each step starts where the last was meant to end, so the tweens' last frames do not add up.
+            SetX(_legX);
+            _legX += isMoveRight ? stepDistance : -stepDistance;
+            Transform.DOMoveX(_legX, STEP_TIME).SetRecyclable();
+            _legStep++;
+            return StepWait;
+        }
+        if (_legStep == _legSteps)
+        {
+            _legStep++;
+            return null;
+        }
+        isMoveRight = !isMoveRight;
+        targetMove = End(isMoveRight);
+        _legStep = -1;
+        return null;
     }
 
     /// <summary>Whole steps from <paramref name="x"/> toward <paramref name="targetX"/>: the distance in steps, rounded half to even.</summary>
@@ -107,8 +141,7 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
         TrackingData.OLD_WOMAN++;
         // She stops mid-step.
         Transform.DOKill(false);
-        if (moveCo is not null) StopCoroutine(moveCo);
-        moveCo = null;
+        StopWalk();
         animator?.SetTrigger(pushAttackParam);
         var movement = player.Movement;
         movement.IsEnableControlling = false;
@@ -128,7 +161,7 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
         }
         animator?.SetTrigger(moveParam);
         // Two touches in one knock-back end in one walk.
-        if (moveCo is null && stepDistance > 0f && GameObject.ActiveInHierarchy) moveCo = StartCoroutine(Walk());
+        if (!IsWalking && stepDistance > 0f && GameObject.ActiveInHierarchy) StartWalk();
     }
 
     public AutoplayWish Wish(bool wantLighter) => AutoplayWish.Avoid;
@@ -137,7 +170,7 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
     public float XAt(float seconds)
     {
         float x = Transform.Position.X;
-        if (moveCo is null || left is null || right is null || !(stepDistance > 0f)) return x;
+        if (!IsWalking || left is null || right is null || !(stepDistance > 0f)) return x;
         float lo = MathF.Min(left.Position.X, right.Position.X), hi = MathF.Max(left.Position.X, right.Position.X);
         float span = hi - lo;
         if (span <= 0f) return x;
