@@ -96,6 +96,13 @@ public abstract class Behaviour : Component
     public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Runtime.Routines.Start(this, routine);
 
     /// <summary>
+    /// Starts <paramref name="routine"/> again on the handle <paramref name="ended"/> of this
+    /// component's routine that has ended or was stopped, so a routine that starts over and over
+    /// (a <see cref="StepRoutine"/> rewound) keeps one handle and makes no garbage.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? ended) => GameObject.Runtime.Routines.Start(this, routine, ended);
+
+    /// <summary>
     /// Starts a timed routine whose handle is not needed (it runs to its first yield at once); its
     /// bookkeeping is pooled, so with a routine made ahead (a <see cref="StepRoutine"/>, or an
     /// iterator made at build) the start makes no garbage. Stop it with <see cref="StopCoroutine(System.Collections.IEnumerator)"/>.
@@ -114,6 +121,12 @@ public abstract class Behaviour : Component
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of this component after <paramref name="delay"/> seconds.</summary>
     public void Invoke(string methodName, float delay) => GameObject.Runtime.Invokes.Add(this, methodName, delay, -1f);
+
+    /// <summary>
+    /// Makes the delayed call of <paramref name="methodName"/> ahead (at build), so an
+    /// <see cref="Invoke"/> of it while playing, and each one after it has run, allocates nothing.
+    /// </summary>
+    public void PrepareInvoke(string methodName) => GameObject.Runtime.Invokes.Prepare(this, methodName);
 
     public void InvokeRepeating(string methodName, float delay, float repeatRate)
     {

@@ -14,6 +14,8 @@ internal sealed class InvokeScheduler
         public double At;
         public float Repeat;
         public bool Dead;
+        // Made ahead by Prepare: back among the spares once it has run or been cancelled.
+        public bool Kept;
     }
 
     static readonly Dictionary<(Type, string), MethodInfo> Resolved = new();
@@ -21,8 +23,10 @@ internal sealed class InvokeScheduler
     readonly Runtime _runtime;
     readonly List<Entry> _entries = new();
     // Made with the type: the first clean-up in a level makes no garbage.
-    static readonly Predicate<Entry> IsDead = static e => e.Dead;
+    static readonly Predicate<Entry> IsGone = static e => e.Owner.IsDestroyed;
     Entry[] _buffer = new Entry[16];
+    // Delayed calls made ahead, each for one component and method, waiting to be asked for.
+    readonly List<Entry> _spares = new();
     bool _needsCompact;
 
     public InvokeScheduler(Runtime runtime) { _runtime = runtime; }
@@ -48,8 +52,35 @@ internal sealed class InvokeScheduler
     {
         var method = Resolve(owner.GetType(), methodName);
         if (!owner.GameObject.ActiveInHierarchy) return;
-        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        _entries.Add(new Entry { Owner = owner, Method = methodName, Call = call, At = _runtime.Clock.TimeD + Math.Max(0f, delay), Repeat = repeat });
+        var entry = TakeSpare(owner, methodName)
+            ?? new Entry { Owner = owner, Method = methodName, Call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method) };
+        entry.At = _runtime.Clock.TimeD + Math.Max(0f, delay);
+        entry.Repeat = repeat;
+        entry.Dead = false;
+        _entries.Add(entry);
+    }
+
+    /// <summary>
+    /// Makes a delayed call of <paramref name="methodName"/> on <paramref name="owner"/> ahead, so
+    /// that asking for it later (and again after it ran) allocates nothing.
+    /// </summary>
+    public void Prepare(Behaviour owner, string methodName)
+    {
+        var method = Resolve(owner.GetType(), methodName);
+        if (_entries.Capacity < _entries.Count + 4) _entries.Capacity = _entries.Count + 4;
+        _spares.Add(new Entry { Owner = owner, Method = methodName, Call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method), Dead = true, Kept = true });
+    }
+
+    Entry? TakeSpare(Behaviour owner, string methodName)
+    {
+        for (int i = 0; i < _spares.Count; i++)
+        {
+            var e = _spares[i];
+            if (e.Owner != owner || e.Method != methodName) continue;
+            _spares.RemoveAt(i);
+            return e;
+        }
+        return null;
     }
 
     public void Cancel(Behaviour owner, string? methodName)
@@ -89,7 +120,17 @@ internal sealed class InvokeScheduler
         if (_needsCompact)
         {
             _needsCompact = false;
-            _entries.RemoveAll(IsDead);
+            int kept = 0;
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                var e = _entries[i];
+                if (!e.Dead) _entries[kept++] = e;
+                else if (e.Kept && !e.Owner.IsDestroyed) _spares.Add(e);
+            }
+            _entries.RemoveRange(kept, _entries.Count - kept);
         }
+        // A spare whose component is gone (its scene unloaded) is let go.
+        for (int i = 0; i < _spares.Count; i++)
+            if (_spares[i].Owner.IsDestroyed) { _spares.RemoveAll(IsGone); break; }
     }
 }

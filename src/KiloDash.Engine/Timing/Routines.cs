@@ -75,6 +75,8 @@ public sealed class Coroutine : YieldInstruction
     // Started without a handle, so it goes back to the pool when it ends (nothing can wait on it:
     // only handles are waited on, and a handle's routine object is never pooled).
     internal bool Pooled;
+    // In the scheduler's list of routines (a stopped one stays there until the list is compacted).
+    internal bool Listed;
 
     /// <summary>A pooled routine object, waiting for a start.</summary>
     internal Coroutine()
@@ -156,7 +158,12 @@ internal sealed class RoutineScheduler
     readonly Stack<Coroutine> _free = new(PoolSize * 2);
     readonly List<Coroutine> _ended = new(PoolSize);
     const int PoolSize = 32;
-    readonly Predicate<Coroutine> _finishedTest = static c => !c.IsRunning;
+    readonly Predicate<Coroutine> _finishedTest = static c =>
+    {
+        if (c.IsRunning) return false;
+        c.Listed = false;
+        return true;
+    };
     bool _needsCompact;
 
     public RoutineScheduler(Runtime runtime)
@@ -178,6 +185,7 @@ internal sealed class RoutineScheduler
         if (_free.TryPop(out var free)) { co = free; co.Restart(owner, routine); }
         else co = new Coroutine(owner, routine) { Pooled = true };
         owner.RoutineCount++;
+        co.Listed = true;
         _active.Add(co);
         Advance(co);
     }
@@ -212,9 +220,36 @@ internal sealed class RoutineScheduler
             return co;
         }
         owner.RoutineCount++;
+        co.Listed = true;
         _active.Add(co);
         Advance(co);
         return co;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> on the routine object of <paramref name="ended"/>, a handle
+    /// of the same component whose routine has ended or was stopped, so that a routine started
+    /// again and again keeps one handle and makes no garbage; a new handle otherwise.
+    /// </summary>
+    public Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? ended)
+    {
+        if (ended is null || ended.IsRunning || ended.Pooled || ended.Owner != owner) return Start(owner, routine);
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            Log.Warning($"Routine on '{owner.GameObject.Name}' was not started: the object is inactive.");
+            return ended;
+        }
+        ended.Stack.Clear();
+        ended.Restart(owner, routine);
+        owner.RoutineCount++;
+        if (!ended.Listed)
+        {
+            ended.Listed = true;
+            _active.Add(ended);
+        }
+        Advance(ended);
+        return ended;
     }
 
     public void Stop(Coroutine co)

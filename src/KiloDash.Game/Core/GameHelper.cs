@@ -55,22 +55,11 @@ public sealed class GameHelper : Singleton<GameHelper>
         else Log.Warning("No win panel is attached to the scene registry; the level ended without one.");
     }
 
-    /// <summary>
-    /// Opens the fail panel after <paramref name="delay"/> seconds, from this object's after-update
-    /// hook (never inside the request), which runs after the frame's delayed calls as one would.
-    /// A time kept here rather than a delayed call by name, which is made when asked for: the
-    /// level's end would allocate it.
-    /// </summary>
-    public void ShowFailHub(float delay) => failHubAt = Time.Elapsed + Math.Max(0f, delay);
+    /// <summary>Opens the fail panel after <paramref name="delay"/> seconds, through a delayed call on this object.</summary>
+    public void ShowFailHub(float delay) => Invoke(nameof(CallFailHub), delay);
 
-    float failHubAt = -1f;
-
-    protected override void LateUpdate()
-    {
-        if (failHubAt < 0f || Time.Elapsed < failHubAt) return;
-        failHubAt = -1f;
-        CallFailHub();
-    }
+    // Made with the registry, so the level's end asks for the fail panel without allocating.
+    protected override void CustomAwake() => PrepareInvoke(nameof(CallFailHub));
 
     void CallFailHub()
     {

@@ -12,6 +12,12 @@ public sealed class Runner : Behaviour
     void Hidden() => Calls += 100;
 }
 
+public sealed class Ticker : Behaviour
+{
+    public int Calls;
+    public void Tick() => Calls++;
+}
+
 sealed class Countdown(int frames) : CustomYieldInstruction
 {
     int _left = frames;
@@ -196,6 +202,78 @@ public class RoutineTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(18, r.Calls);
+    }
+
+    [Fact]
+    public void A_handle_started_again_after_its_routine_stopped_or_ended_is_the_same_and_allocates_nothing()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var steps = new StepRoutine(step =>
+        {
+            r.Calls++;
+            return step < 2 ? WaitForSeconds.Of(0.1f) : StepRoutine.End;
+        });
+        var handle = r.StartCoroutine(steps.Restart(), null);
+        host.Step(2);
+        // Stopped mid-way and started again before the scheduler's list let go of it, then run out.
+        r.StopCoroutine(handle);
+        Assert.False(handle.IsRunning);
+        Assert.Same(handle, r.StartCoroutine(steps.Restart(), handle));
+        host.Step(30);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(4, r.Calls);
+        // A running handle is not taken over: the second start gets its own.
+        var running = r.StartCoroutine(steps.Restart(), handle);
+        Assert.NotSame(running, r.StartCoroutine(new StepRoutine(_ => StepRoutine.End), running));
+        host.Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int run = 0; run < 5; run++)
+        {
+            Assert.Same(handle, r.StartCoroutine(steps.Restart(), handle));
+            host.Step(30);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(22, r.Calls);
+    }
+
+    [Fact]
+    public void A_prepared_delayed_call_runs_as_asked_each_time_and_allocates_nothing()
+    {
+        using var host = TestHost.Create();
+        var t = new GameObject("t").AddComponent<Ticker>();
+        t.PrepareInvoke(nameof(Ticker.Tick));
+        // The process's first delayed call pays for the runtime's first use of the code.
+        var other = new GameObject("other").AddComponent<Ticker>();
+        other.PrepareInvoke(nameof(Ticker.Tick));
+        other.Invoke(nameof(Ticker.Tick), 0f);
+        host.Step(30);
+
+        // What the calls had done after each frame, checked after the count.
+        var seen = new int[6];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Invoke(nameof(Ticker.Tick), 0f);
+        seen[0] = t.Calls;
+        host.Step(1);
+        seen[1] = t.Calls;
+        t.Invoke(nameof(Ticker.Tick), 0.05f);
+        host.Step(1);
+        seen[2] = t.Calls;
+        host.Step(10);
+        seen[3] = t.Calls;
+        // Cancelled, it is ready for the next ask as well.
+        t.Invoke(nameof(Ticker.Tick), 1f);
+        t.CancelInvoke(nameof(Ticker.Tick));
+        host.Step(2);
+        seen[4] = t.Calls;
+        t.Invoke(nameof(Ticker.Tick), 0f);
+        host.Step(1);
+        seen[5] = t.Calls;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal([0, 1, 1, 2, 2, 3], seen);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

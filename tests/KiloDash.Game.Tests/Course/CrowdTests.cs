@@ -174,14 +174,14 @@ public class CrowdTests
         f.Host.Step(3);
         Assert.Equal(1, TrackingData.OLD_WOMAN);
         Assert.Equal(after, f.Player.Weight.Value);
-        Assert.False(lady.IsWalking);
+        Assert.Null(lady.moveCo);
         Assert.False(f.Movement.IsInputEnable);
         Assert.Equal(OldMadamKit.States.PushAttack, lady.animator!.GetCurrentStateInfo().Name);
         float stopped = lady.Transform.Position.X;
         f.StepSeconds(1.5f);
         Assert.Equal(stopped, lady.Transform.Position.X);
 
-        Assert.True(f.Host.RunUntil(() => lady.IsWalking, 60));
+        Assert.True(f.Host.RunUntil(() => lady.moveCo is not null, 60));
         Assert.True(f.Movement.IsInputEnable);
         Assert.True(f.Movement.IsEnableControlling);
         Assert.Equal(target, lady.targetMove);

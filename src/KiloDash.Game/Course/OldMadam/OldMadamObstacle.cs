@@ -36,16 +36,18 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
     /// <summary>Walking toward +x.</summary>
     public bool isMoveRight;
 
-    /// <summary>Whether her walk is running (a touch stops it until the runner is up again).</summary>
-    public bool IsWalking { get; private set; }
+    /// <summary>The running walk routine, so a touch can stop it.</summary>
+    public Coroutine? moveCo;
 
     static readonly WaitForSeconds StepWait = new(STEP_TIME);
 
     PlayerController? _runner;
     Action? _afterKnockBack;
 
-    // Made with her and rewound for each walk, so walking on after a touch makes no garbage.
+    // Made with her and rewound for each walk, on the same handle, so walking on after a touch
+    // makes no garbage.
     StepRoutine? _walk;
+    Coroutine? _walkHandle;
     // The leg being walked: its steps, the next one, and where it ends along x.
     int _legSteps, _legStep;
     float _legX;
@@ -59,14 +61,7 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
     void StartWalk()
     {
         _legStep = -1;
-        RunCoroutine(_walk!.Restart());
-        IsWalking = true;
-    }
-
-    void StopWalk()
-    {
-        if (IsWalking) StopCoroutine(_walk!);
-        IsWalking = false;
+        moveCo = _walkHandle = StartCoroutine(_walk!.Restart(), _walkHandle);
     }
 
     protected override void Start()
@@ -90,7 +85,8 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
     /// Her walk, leg after leg. Each leg counts its whole steps afresh from where she stands, so a
     /// leg that starts off the grid (after a touch) stops short of the end or passes it by up to
     /// half a step. The legs loop inside one routine rather than each starting the next, and the
-    /// routine is rewound for the walk after a touch, so walking allocates nothing. Step 0 waits a
+    /// routine is rewound for the walk after a touch, on the same handle in <see cref="moveCo"/>,
+    /// so walking allocates nothing. Step 0 waits a
     /// frame; each leg then faces its way, counts its steps, takes them one wait apart, waits a
     /// frame, turns and waits a frame before the next.
     /// </summary>
@@ -141,7 +137,8 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
         TrackingData.OLD_WOMAN++;
         // She stops mid-step.
         Transform.DOKill(false);
-        StopWalk();
+        if (moveCo is not null) StopCoroutine(moveCo);
+        moveCo = null;
         animator?.SetTrigger(pushAttackParam);
         var movement = player.Movement;
         movement.IsEnableControlling = false;
@@ -161,7 +158,7 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
         }
         animator?.SetTrigger(moveParam);
         // Two touches in one knock-back end in one walk.
-        if (!IsWalking && stepDistance > 0f && GameObject.ActiveInHierarchy) StartWalk();
+        if (moveCo is null && stepDistance > 0f && GameObject.ActiveInHierarchy) StartWalk();
     }
 
     public AutoplayWish Wish(bool wantLighter) => AutoplayWish.Avoid;
@@ -170,7 +167,7 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
     public float XAt(float seconds)
     {
         float x = Transform.Position.X;
-        if (!IsWalking || left is null || right is null || !(stepDistance > 0f)) return x;
+        if (moveCo is null || left is null || right is null || !(stepDistance > 0f)) return x;
         float lo = MathF.Min(left.Position.X, right.Position.X), hi = MathF.Max(left.Position.X, right.Position.X);
         float span = hi - lo;
         if (span <= 0f) return x;
