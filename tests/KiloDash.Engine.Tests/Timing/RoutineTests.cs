@@ -178,16 +178,19 @@ public class RoutineTests
         Assert.True(after - before < 2048, $"allocated {after - before} bytes");
     }
 
+    /// <summary>Three steps 0.1 s apart, each counted in the runner's calls.</summary>
+    static StepRoutine ThreeSteps(Runner r) => new(step =>
+    {
+        r.Calls++;
+        return step < 2 ? WaitForSeconds.Of(0.1f) : StepRoutine.End;
+    });
+
     [Fact]
     public void A_step_routine_restarted_in_a_pooled_start_waits_as_written_and_allocates_nothing()
     {
         var (host, r) = Make();
         using var _ = host;
-        var steps = new StepRoutine(step =>
-        {
-            r.Calls++;
-            return step < 2 ? WaitForSeconds.Of(0.1f) : StepRoutine.End;
-        });
+        var steps = ThreeSteps(r);
         r.RunCoroutine(steps.Restart());
         host.Step(2);
         Assert.Equal(1, r.Calls);
@@ -209,11 +212,7 @@ public class RoutineTests
     {
         var (host, r) = Make();
         using var _ = host;
-        var steps = new StepRoutine(step =>
-        {
-            r.Calls++;
-            return step < 2 ? WaitForSeconds.Of(0.1f) : StepRoutine.End;
-        });
+        var steps = ThreeSteps(r);
         var handle = r.StartCoroutine(steps.Restart(), null);
         host.Step(2);
         // Stopped mid-way and started again before the scheduler's list let go of it, then run out.
