@@ -67,7 +67,8 @@ internal sealed class InvokeScheduler
     public void Prepare(Behaviour owner, string methodName)
     {
         var method = Resolve(owner.GetType(), methodName);
-        if (_entries.Capacity < _entries.Count + 4) _entries.Capacity = _entries.Count + 4;
+        // Room in the list too, so asking for it does not grow the list.
+        _entries.EnsureCapacity(_entries.Count + _spares.Count + 4);
         _spares.Add(new Entry { Owner = owner, Method = methodName, Call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method), Dead = true, Kept = true });
     }
 

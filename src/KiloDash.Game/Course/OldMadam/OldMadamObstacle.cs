@@ -86,9 +86,8 @@ public sealed class OldMadamObstacle : Behaviour, IAutoplayHint, IAutoplayMover
     /// leg that starts off the grid (after a touch) stops short of the end or passes it by up to
     /// half a step. The legs loop inside one routine rather than each starting the next, and the
     /// routine is rewound for the walk after a touch, on the same handle in <see cref="moveCo"/>,
-    /// so walking allocates nothing. Step 0 waits a
-    /// frame; each leg then faces its way, counts its steps, takes them one wait apart, waits a
-    /// frame, turns and waits a frame before the next.
+    /// so walking allocates nothing. Step 0 waits a frame; each leg then faces its way, counts its
+    /// steps, takes them one wait apart, waits a frame, turns and waits a frame before the next.
     /// </summary>
     object? WalkStep(int step)
     {
