@@ -67,6 +67,8 @@ internal sealed class InvokeScheduler
     public void Prepare(Behaviour owner, string methodName)
     {
         var method = Resolve(owner.GetType(), methodName);
+        // Spares of components gone with their scene are let go here, where the next scene's are made.
+        _spares.RemoveAll(IsGone);
         // Room in the list too, so asking for it does not grow the list.
         _entries.EnsureCapacity(_entries.Count + _spares.Count + 4);
         _spares.Add(new Entry { Owner = owner, Method = methodName, Call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method), Dead = true, Kept = true });
@@ -130,8 +132,5 @@ internal sealed class InvokeScheduler
             }
             _entries.RemoveRange(kept, _entries.Count - kept);
         }
-        // A spare whose component is gone (its scene unloaded) is let go.
-        for (int i = 0; i < _spares.Count; i++)
-            if (_spares[i].Owner.IsDestroyed) { _spares.RemoveAll(IsGone); break; }
     }
 }

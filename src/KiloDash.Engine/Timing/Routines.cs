@@ -176,17 +176,30 @@ internal sealed class RoutineScheduler
     public void Run(Behaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
-        {
-            Log.Warning($"Routine on '{owner.GameObject.Name}' was not started: the object is inactive.");
-            return;
-        }
+        if (Refused(owner)) return;
         Coroutine co;
         if (_free.TryPop(out var free)) { co = free; co.Restart(owner, routine); }
         else co = new Coroutine(owner, routine) { Pooled = true };
-        owner.RoutineCount++;
-        co.Listed = true;
-        _active.Add(co);
+        Begin(co);
+    }
+
+    /// <summary>Whether <paramref name="owner"/> cannot start a routine now (said in the log).</summary>
+    static bool Refused(Behaviour owner)
+    {
+        if (owner.GameObject.ActiveInHierarchy && !owner.IsDestroyed) return false;
+        Log.Warning($"Routine on '{owner.GameObject.Name}' was not started: the object is inactive.");
+        return true;
+    }
+
+    /// <summary>Counts a started routine to its owner, lists it (unless still listed) and runs it to its first yield.</summary>
+    void Begin(Coroutine co)
+    {
+        co.Owner.RoutineCount++;
+        if (!co.Listed)
+        {
+            co.Listed = true;
+            _active.Add(co);
+        }
         Advance(co);
     }
 
@@ -213,16 +226,12 @@ internal sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner, routine);
-        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        if (Refused(owner))
         {
-            Log.Warning($"Routine on '{owner.GameObject.Name}' was not started: the object is inactive.");
             co.IsRunning = false;
             return co;
         }
-        owner.RoutineCount++;
-        co.Listed = true;
-        _active.Add(co);
-        Advance(co);
+        Begin(co);
         return co;
     }
 
@@ -235,20 +244,10 @@ internal sealed class RoutineScheduler
     {
         if (ended is null || ended.IsRunning || ended.Pooled || ended.Owner != owner) return Start(owner, routine);
         ArgumentNullException.ThrowIfNull(routine);
-        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
-        {
-            Log.Warning($"Routine on '{owner.GameObject.Name}' was not started: the object is inactive.");
-            return ended;
-        }
+        if (Refused(owner)) return ended;
         ended.Stack.Clear();
         ended.Restart(owner, routine);
-        owner.RoutineCount++;
-        if (!ended.Listed)
-        {
-            ended.Listed = true;
-            _active.Add(ended);
-        }
-        Advance(ended);
+        Begin(ended);
         return ended;
     }
 
